@@ -1,0 +1,579 @@
+namespace Kerbside.Platform.Core;
+
+public sealed class EngineOptions
+{
+    public SceneTable Scenes { get; init; } = new();
+
+    public ISettingsStore? Settings { get; init; }
+
+    public int Seed { get; init; } = 1;
+}
+
+/// <summary>
+/// The game world and its frame. One thread; each frame runs, in order: input and clocks, fixed physics
+/// steps, every-frame callbacks, routines and delayed calls, after-every-frame callbacks, animation,
+/// drawing, and the end of frame (destroys, scene load, settings flush). Hosts call <see cref="RunFrame"/>.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static Engine? _current;
+
+    private readonly List<GameObject> _objects = [];
+    private readonly ComponentSlots _update = new();
+    private readonly ComponentSlots _lateUpdate = new();
+    private readonly ComponentSlots _fixedUpdate = new();
+    private readonly Queue<Component> _startQueue = new();
+    private readonly List<GameObject> _pendingDestroy = [];
+    private readonly List<Component> _pendingComponentDestroy = [];
+    private readonly List<EngineSystem> _systems = [];
+    private EngineSystem[] _systemArray = [];
+    private List<GameObject>? _builtObjects;
+    private Scene? _buildingScene;
+    private double _fixedAccumulator;
+    private int _deferDepth;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Settings = options.Settings ?? new MemorySettingsStore();
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneDirector(this, options.Scenes);
+        GameRandom.Reseed(options.Seed);
+        _current = this;
+    }
+
+    /// <summary>The engine game code runs in (the most recently created one).</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+
+    public static bool HasCurrent => _current is not null;
+
+    public TimeState Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public ISettingsStore Settings { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public SceneDirector Scenes { get; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Maximum fixed steps per frame; beyond it the simulation falls behind rather than spiralling.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    public int ObjectCount => _objects.Count;
+
+    internal bool LifecycleDeferred => _deferDepth > 0;
+
+    internal Scene? SceneForNewObjects => _buildingScene ?? Scenes.ActiveScene;
+
+    public void Quit() => QuitRequested = true;
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        system.Engine = this;
+        _systems.Add(system);
+        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _systemArray = [.. _systems];
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        for (var i = 0; i < _systemArray.Length; i++)
+        {
+            if (_systemArray[i] is T t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public T GetOrAddSystem<T>() where T : EngineSystem, new() => GetSystem<T>() ?? AddSystem(new T());
+
+    /// <summary>Runs one frame. <paramref name="realDelta"/> is the real time since the last frame in seconds.</summary>
+    public void RunFrame(double realDelta, bool draw = false)
+    {
+        _current = this;
+        Input.BeginFrame();
+        Time.Advance(realDelta);
+        var systems = _systemArray;
+
+        _fixedAccumulator += Time.Delta;
+        var steps = 0;
+        while (_fixedAccumulator >= TimeState.FixedStep - 1e-9)
+        {
+            _fixedAccumulator -= TimeState.FixedStep;
+            if (++steps > MaxFixedStepsPerFrame)
+            {
+                _fixedAccumulator = 0;
+                break;
+            }
+            RunSlots(_fixedUpdate, ComponentKind.FixedUpdate);
+            for (var i = 0; i < systems.Length; i++)
+            {
+                systems[i].FixedStep(TimeState.FixedStep);
+            }
+        }
+
+        RunStarts();
+        RunSlots(_update, ComponentKind.Update);
+        Routines.Tick();
+        RunSlots(_lateUpdate, ComponentKind.LateUpdate);
+        for (var i = 0; i < systems.Length; i++)
+        {
+            systems[i].Animate();
+        }
+        if (draw)
+        {
+            for (var i = 0; i < systems.Length; i++)
+            {
+                systems[i].Draw();
+            }
+        }
+        EndFrame();
+        for (var i = 0; i < systems.Length; i++)
+        {
+            systems[i].EndFrame();
+        }
+    }
+
+    /// <summary>Runs <paramref name="build"/> with creation callbacks held back, then wakes every new object in creation order.</summary>
+    public void WithDeferredLifecycle(Action build)
+    {
+        var outer = _builtObjects;
+        var list = new List<GameObject>();
+        _builtObjects = list;
+        _deferDepth++;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            _deferDepth--;
+            _builtObjects = outer;
+            outer?.AddRange(list);
+        }
+        if (_deferDepth == 0)
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                var go = list[i];
+                var comps = go.ComponentList;
+                for (var c = 0; c < comps.Count && go.ActiveInHierarchy; c++)
+                {
+                    ActivateComponent(comps[c]);
+                }
+            }
+        }
+    }
+
+    internal void BuildScene(Scene scene, Action build)
+    {
+        _buildingScene = scene;
+        try
+        {
+            WithDeferredLifecycle(build);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Building scene '{scene.Name}' failed: {e}");
+        }
+        finally
+        {
+            _buildingScene = null;
+        }
+    }
+
+    internal void Register(GameObject go)
+    {
+        _objects.Add(go);
+        _builtObjects?.Add(go);
+    }
+
+    internal void ActivateComponent(Component c)
+    {
+        if (!c.IsAlive || !c.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            try { c.Awake(); } catch (Exception e) { Report(c, "Awake", e); }
+            if (!c.IsAlive || !c.GameObject.ActiveInHierarchy)
+            {
+                return;
+            }
+        }
+        if (!c.Enabled || c.EnabledState)
+        {
+            return;
+        }
+        c.EnabledState = true;
+        try { c.OnEnable(); } catch (Exception e) { Report(c, "OnEnable", e); }
+        if (!c.EnabledState)
+        {
+            return;
+        }
+        if (c.Started)
+        {
+            AddToSlots(c);
+        }
+        else if (!c.StartQueued)
+        {
+            c.StartQueued = true;
+            _startQueue.Enqueue(c);
+        }
+    }
+
+    internal void DeactivateComponent(Component c)
+    {
+        if (!c.EnabledState)
+        {
+            return;
+        }
+        c.EnabledState = false;
+        RemoveFromSlots(c);
+        Routines.StopAll(c);
+        try { c.OnDisable(); } catch (Exception e) { Report(c, "OnDisable", e); }
+    }
+
+    internal void QueueDestroy(GameObject go) => _pendingDestroy.Add(go);
+
+    internal void QueueDestroy(Component c) => _pendingComponentDestroy.Add(c);
+
+    internal void DestroyNow(GameObject root)
+    {
+        if (!root.IsAlive)
+        {
+            return;
+        }
+        var subtree = new List<GameObject>();
+        Collect(root, subtree);
+        root.IsDestroyPending = true;
+        // Everything in the subtree is disabled first, then destroyed, parents before children.
+        for (var i = 0; i < subtree.Count; i++)
+        {
+            var comps = subtree[i].ComponentList;
+            for (var c = 0; c < comps.Count; c++)
+            {
+                DeactivateComponent(comps[c]);
+            }
+        }
+        for (var i = 0; i < subtree.Count; i++)
+        {
+            var comps = subtree[i].ComponentList;
+            for (var c = 0; c < comps.Count; c++)
+            {
+                DestroyComponentNow(comps[c], detach: false);
+            }
+        }
+        root.Transform.SetParentForDestroy();
+        for (var i = 0; i < subtree.Count; i++)
+        {
+            subtree[i].MarkDead();
+            subtree[i].RefreshActive();
+            _objects.Remove(subtree[i]);
+        }
+    }
+
+    private void DestroyComponentNow(Component c, bool detach)
+    {
+        if (!c.IsAlive)
+        {
+            return;
+        }
+        DeactivateComponent(c);
+        Routines.StopAll(c);
+        Routines.CancelInvokes(c);
+        if (c.Awoken)
+        {
+            try { c.OnDestroy(); } catch (Exception e) { Report(c, "OnDestroy", e); }
+        }
+        c.MarkDead();
+        if (detach)
+        {
+            c.GameObject.RemoveComponent(c);
+        }
+    }
+
+    private static void Collect(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        for (var i = 0; i < go.Transform.ChildCount; i++)
+        {
+            Collect(go.Transform.GetChild(i).GameObject, into);
+        }
+    }
+
+    internal void UnloadSceneObjects()
+    {
+        for (var i = 0; i < _systemArray.Length; i++)
+        {
+            _systemArray[i].SceneUnloading();
+        }
+        var doomed = new List<GameObject>();
+        for (var i = 0; i < _objects.Count; i++)
+        {
+            var go = _objects[i];
+            if (go.Transform.Parent is null && !go.KeptAcrossLoads)
+            {
+                doomed.Add(go);
+            }
+        }
+        for (var i = 0; i < doomed.Count; i++)
+        {
+            DestroyNow(doomed[i]);
+        }
+        _startQueue.Clear();
+        foreach (var go in _objects)
+        {
+            foreach (var c in go.ComponentList)
+            {
+                if (c.IsAlive && c.EnabledState && !c.Started && !c.StartQueued)
+                {
+                    c.StartQueued = true;
+                    _startQueue.Enqueue(c);
+                }
+            }
+        }
+    }
+
+    internal GameObject? FindByName(string name)
+    {
+        for (var i = 0; i < _objects.Count; i++)
+        {
+            var go = _objects[i];
+            if (go.ActiveInHierarchy && go.Name == name)
+            {
+                return go;
+            }
+        }
+        return null;
+    }
+
+    internal GameObject? FindByTag(string tag)
+    {
+        for (var i = 0; i < _objects.Count; i++)
+        {
+            var go = _objects[i];
+            if (go.ActiveInHierarchy && go.Tag == tag)
+            {
+                return go;
+            }
+        }
+        return null;
+    }
+
+    internal void FindAllByTag(string tag, List<GameObject> into)
+    {
+        for (var i = 0; i < _objects.Count; i++)
+        {
+            var go = _objects[i];
+            if (go.ActiveInHierarchy && go.Tag == tag)
+            {
+                into.Add(go);
+            }
+        }
+    }
+
+    /// <summary>Every live object, in creation order (for tools and tests; not for every-frame code).</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    private void RunStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            var c = _startQueue.Dequeue();
+            c.StartQueued = false;
+            if (!c.IsAlive || !c.EnabledState || c.Started)
+            {
+                continue;
+            }
+            c.Started = true;
+            try { c.Start(); } catch (Exception e) { Report(c, "Start", e); }
+            if (c.EnabledState && c.IsAlive)
+            {
+                AddToSlots(c);
+            }
+        }
+    }
+
+    private void RunSlots(ComponentSlots slots, ComponentKind kind)
+    {
+        var items = slots.Items;
+        var count = slots.Count;
+        slots.Iterating = true;
+        for (var i = 0; i < count; i++)
+        {
+            var c = items[i];
+            if (c is null)
+            {
+                continue;
+            }
+            try
+            {
+                switch (kind)
+                {
+                    case ComponentKind.Update:
+                        c.Update();
+                        break;
+                    case ComponentKind.LateUpdate:
+                        c.LateUpdate();
+                        break;
+                    default:
+                        c.FixedUpdate();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Report(c, kind.ToString(), e);
+            }
+        }
+        slots.Iterating = false;
+        slots.CompactIfNeeded(kind);
+    }
+
+    private void AddToSlots(Component c)
+    {
+        if ((c.Kind & ComponentKind.Update) != 0 && c.UpdateSlot < 0)
+        {
+            c.UpdateSlot = _update.Add(c);
+        }
+        if ((c.Kind & ComponentKind.LateUpdate) != 0 && c.LateUpdateSlot < 0)
+        {
+            c.LateUpdateSlot = _lateUpdate.Add(c);
+        }
+        if ((c.Kind & ComponentKind.FixedUpdate) != 0 && c.FixedUpdateSlot < 0)
+        {
+            c.FixedUpdateSlot = _fixedUpdate.Add(c);
+        }
+    }
+
+    private void RemoveFromSlots(Component c)
+    {
+        if (c.UpdateSlot >= 0)
+        {
+            _update.Remove(c.UpdateSlot);
+            c.UpdateSlot = -1;
+        }
+        if (c.LateUpdateSlot >= 0)
+        {
+            _lateUpdate.Remove(c.LateUpdateSlot);
+            c.LateUpdateSlot = -1;
+        }
+        if (c.FixedUpdateSlot >= 0)
+        {
+            _fixedUpdate.Remove(c.FixedUpdateSlot);
+            c.FixedUpdateSlot = -1;
+        }
+    }
+
+    private void EndFrame()
+    {
+        // Destroys may queue more destroys (OnDestroy of one object destroying another): run until settled.
+        for (var guard = 0; guard < 16 && (_pendingDestroy.Count > 0 || _pendingComponentDestroy.Count > 0); guard++)
+        {
+            if (_pendingComponentDestroy.Count > 0)
+            {
+                var comps = _pendingComponentDestroy.ToArray();
+                _pendingComponentDestroy.Clear();
+                foreach (var c in comps)
+                {
+                    DestroyComponentNow(c, detach: true);
+                }
+            }
+            if (_pendingDestroy.Count > 0)
+            {
+                var gos = _pendingDestroy.ToArray();
+                _pendingDestroy.Clear();
+                foreach (var go in gos)
+                {
+                    DestroyNow(go);
+                }
+            }
+        }
+        Scenes.EndFrame();
+        if (Settings.IsDirty)
+        {
+            Settings.Flush();
+        }
+        Input.EndFrame();
+    }
+
+    private static void Report(Component c, string callback, Exception e)
+    {
+        Log.Error($"{c.GetType().Name}.{callback} on '{c.GameObject.Name}': {e.GetType().Name}: {e.Message}");
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _systemArray)
+        {
+            s.Shutdown();
+        }
+        Settings.Flush();
+        if (_current == this)
+        {
+            _current = null;
+        }
+    }
+
+    /// <summary>Slots for components with one kind of per-frame callback; removal leaves a hole filled later.</summary>
+    private sealed class ComponentSlots
+    {
+        public Component?[] Items = new Component?[64];
+        public int Count;
+        public bool Iterating;
+        private int _holes;
+
+        public int Add(Component c)
+        {
+            if (Count == Items.Length)
+            {
+                Array.Resize(ref Items, Items.Length * 2);
+            }
+            Items[Count] = c;
+            return Count++;
+        }
+
+        public void Remove(int slot)
+        {
+            Items[slot] = null;
+            _holes++;
+        }
+
+        public void CompactIfNeeded(ComponentKind kind)
+        {
+            if (_holes == 0 || Iterating)
+            {
+                return;
+            }
+            var w = 0;
+            for (var r = 0; r < Count; r++)
+            {
+                var c = Items[r];
+                if (c is null)
+                {
+                    continue;
+                }
+                Items[w] = c;
+                switch (kind)
+                {
+                    case ComponentKind.Update: c.UpdateSlot = w; break;
+                    case ComponentKind.LateUpdate: c.LateUpdateSlot = w; break;
+                    default: c.FixedUpdateSlot = w; break;
+                }
+                w++;
+            }
+            Array.Clear(Items, w, Count - w);
+            Count = w;
+            _holes = 0;
+        }
+    }
+}

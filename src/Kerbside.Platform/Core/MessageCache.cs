@@ -1,0 +1,116 @@
+using System.Reflection;
+
+namespace Kerbside.Platform.Core;
+
+/// <summary>
+/// Operations called by name (messages, delayed calls, animation events, button bindings). Each
+/// (type, name) pair is looked up once; later calls reuse the cached method.
+/// </summary>
+public static class MessageCache
+{
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+    private static readonly Dictionary<(Type, string), MethodInfo[]> Cache = [];
+
+    /// <summary>Calls <paramref name="method"/> on <paramref name="target"/> if it has it. Returns whether it did.</summary>
+    public static bool Invoke(object target, string method, object? argument)
+    {
+        var candidates = Lookup(target.GetType(), method);
+        if (candidates.Length == 0)
+        {
+            return false;
+        }
+        MethodInfo? noArg = null;
+        for (var i = 0; i < candidates.Length; i++)
+        {
+            var m = candidates[i];
+            var ps = m.GetParameters();
+            if (ps.Length == 1 && argument is not null && ps[0].ParameterType.IsInstanceOfType(argument))
+            {
+                Call(m, target, [argument]);
+                return true;
+            }
+            if (ps.Length == 1 && argument is not null && TryConvert(argument, ps[0].ParameterType, out var converted))
+            {
+                Call(m, target, [converted]);
+                return true;
+            }
+            if (ps.Length == 0)
+            {
+                noArg = m;
+            }
+        }
+        if (noArg is not null)
+        {
+            Call(noArg, target, null);
+            return true;
+        }
+        // A one-parameter operation called without an argument gets the parameter's default.
+        for (var i = 0; i < candidates.Length; i++)
+        {
+            var ps = candidates[i].GetParameters();
+            if (ps.Length == 1 && argument is null)
+            {
+                var t = ps[0].ParameterType;
+                Call(candidates[i], target, [t.IsValueType ? Activator.CreateInstance(t) : null]);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public static bool Has(Type type, string method) => Lookup(type, method).Length > 0;
+
+    private static void Call(MethodInfo m, object target, object?[]? args)
+    {
+        try
+        {
+            m.Invoke(target, args);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            // A failing callback aborts that callback only, as any other callback would.
+            Log.Error($"{m.DeclaringType?.Name}.{m.Name}: {e.InnerException.GetType().Name}: {e.InnerException.Message}");
+        }
+    }
+
+    private static bool TryConvert(object value, Type to, out object? converted)
+    {
+        converted = null;
+        try
+        {
+            if (value is IConvertible && (to.IsPrimitive || to == typeof(string)))
+            {
+                converted = Convert.ChangeType(value, to, System.Globalization.CultureInfo.InvariantCulture);
+                return true;
+            }
+        }
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
+        {
+        }
+        return false;
+    }
+
+    private static MethodInfo[] Lookup(Type type, string method)
+    {
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue((type, method), out var found))
+            {
+                var list = new List<MethodInfo>();
+                for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+                {
+                    foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+                    {
+                        if (m.Name == method && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition && !list.Exists(x => x.GetBaseDefinition() == m.GetBaseDefinition()))
+                        {
+                            list.Add(m);
+                        }
+                    }
+                }
+                found = [.. list];
+                Cache[(type, method)] = found;
+            }
+            return found;
+        }
+    }
+}
