@@ -48,7 +48,8 @@ public sealed class SceneTests
         Assert.False(op.IsDone);
         Assert.Equal("menu", SceneManager.GetActiveScene().Name);
         gate.Set();
-        Assert.True(host.StepUntil(() => op.Progress >= 0.9f, 5));
+        Assert.True(SpinWait.SpinUntil(() => op.Progress >= 0.9f, 5000));
+        host.Step();
         Assert.False(op.IsDone);
         op.AllowSceneActivation = true;
         host.Step();
