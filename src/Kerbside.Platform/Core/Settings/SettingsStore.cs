@@ -12,9 +12,6 @@ public sealed class SettingsStore : ISettingsStore
 {
     private const string TempSuffix = ".tmp";
 
-    // After a failed save the next attempt waits this long, so an unwritable disk costs nothing per frame.
-    private const long RetryDelayMilliseconds = 1000;
-
     private readonly Dictionary<string, SettingValue> _values = new(StringComparer.Ordinal);
     private readonly string? _filePath;
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
@@ -33,6 +30,9 @@ public sealed class SettingsStore : ISettingsStore
     public string? FilePath => _filePath;
 
     public bool IsDirty { get; private set; }
+
+    // After a failed save the next attempt waits this long, so an unwritable disk costs nothing per frame.
+    internal long RetryDelayMilliseconds { get; set; } = 1000;
 
     /// <summary>
     /// Reads settings.json from <paramref name="directory"/> (created on the first save). A damaged file is
