@@ -10,20 +10,26 @@ namespace Kerbside.Platform.Core.Settings;
 /// </summary>
 public sealed class SettingsStore : ISettingsStore
 {
-    private const string TempSuffix = ".tmp";
-
     private readonly Dictionary<string, SettingValue> _values = new(StringComparer.Ordinal);
     private readonly string? _filePath;
+    private readonly string _directory = "";
+    private readonly string _tempPath = "";
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private string[] _sortedKeys = new string[32];
     private Utf8JsonWriter? _writer;
     private bool _savingDisabled;
     private bool _failureLogged;
+    private bool _directoryReady;
     private long _nextAttemptTick;
 
     private SettingsStore(string? filePath)
     {
         _filePath = filePath;
+        if (filePath is not null)
+        {
+            _directory = Path.GetDirectoryName(filePath)!;
+            _tempPath = filePath + ".tmp";
+        }
     }
 
     /// <summary>The file this store saves to, or null for a store that lives in memory only.</summary>
@@ -95,6 +101,7 @@ public sealed class SettingsStore : ISettingsStore
         catch (Exception e)
         {
             _nextAttemptTick = Environment.TickCount64 + RetryDelayMilliseconds;
+            _directoryReady = false;
             if (!_failureLogged)
             {
                 _failureLogged = true;
@@ -203,16 +210,19 @@ public sealed class SettingsStore : ISettingsStore
         _buffer.Write("\n"u8);
         Array.Clear(_sortedKeys, 0, count);
 
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + TempSuffix;
-
-        // FileShare.None locks the temporary file, so a second copy of the game cannot interleave its save with ours.
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+        if (!_directoryReady)
         {
-            stream.Write(_buffer.WrittenSpan);
-            stream.Flush(flushToDisk: true);
+            Directory.CreateDirectory(_directory);
+            _directoryReady = true;
         }
 
-        File.Move(temp, path, overwrite: true);
+        // FileShare.None locks the temporary file, so a second copy of the game cannot interleave its save with ours.
+        using (var handle = File.OpenHandle(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            RandomAccess.Write(handle, _buffer.WrittenSpan, 0);
+            RandomAccess.FlushToDisk(handle);
+        }
+
+        File.Move(_tempPath, path, overwrite: true);
     }
 }
