@@ -222,7 +222,7 @@ public sealed class SettingsStoreTests
     }
 
     [Fact]
-    public void After_a_failed_save_the_store_waits_before_trying_again()
+    public void After_a_failed_save_the_store_waits_before_trying_again_except_for_the_last_save()
     {
         using var dir = new TempDirectory();
         var blocked = Path.Combine(dir.Path, "data");
@@ -234,9 +234,33 @@ public sealed class SettingsStoreTests
 
         File.Delete(blocked);
         store.Flush();
-
         Assert.True(store.IsDirty);
         Assert.False(Directory.Exists(blocked));
+
+        store.FlushNow();
+        Assert.False(store.IsDirty);
+        Assert.Equal(300, SettingsStore.Open(blocked).GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_save_in_progress_elsewhere_makes_this_save_fail_and_stay_dirty_instead_of_mixing_the_two()
+    {
+        using var dir = new TempDirectory();
+        using var log = new LogCapture();
+        var store = SettingsStore.Open(dir.Path);
+        store.SetInt("coins", 300);
+        // Even a writer that allows sharing must not share the temporary file with our save.
+        using (File.Open(dir.SettingsFile + ".tmp", FileMode.Create, FileAccess.Write, FileShare.ReadWrite))
+        {
+            store.Flush();
+        }
+
+        Assert.True(store.IsDirty);
+        Assert.Single(log.Errors);
+        Assert.False(File.Exists(dir.SettingsFile));
+
+        store.FlushNow();
+        Assert.Equal(300, SettingsStore.Open(dir.Path).GetInt("coins"));
     }
 
     [Fact]

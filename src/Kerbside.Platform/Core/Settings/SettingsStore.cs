@@ -6,7 +6,8 @@ namespace Kerbside.Platform.Core.Settings;
 /// <summary>
 /// The game's persistent settings: every value in memory, saved whole to settings.json in the data
 /// directory. A save writes a temporary file, syncs it to disk and renames it over the old file, so a
-/// process killed at any moment leaves either the previous complete file or the new one.
+/// process killed at any moment leaves either the previous complete file or the new one. Used from the
+/// main thread only.
 /// </summary>
 public sealed class SettingsStore : ISettingsStore
 {
@@ -42,7 +43,7 @@ public sealed class SettingsStore : ISettingsStore
 
     /// <summary>
     /// Reads settings.json from <paramref name="directory"/> (created on the first save). A damaged file is
-    /// moved aside under a new name and the store starts empty; either way one log line says what happened.
+    /// moved aside under a new name and the store starts empty, with one error line naming the new file.
     /// </summary>
     public static SettingsStore Open(string directory)
     {
@@ -74,7 +75,12 @@ public sealed class SettingsStore : ISettingsStore
         }
     }
 
-    public void Flush()
+    public void Flush() => Flush(waitOutRetryDelay: true);
+
+    /// <summary>Like <see cref="Flush"/>, but tries at once even just after a failed save: the last save on exit.</summary>
+    public void FlushNow() => Flush(waitOutRetryDelay: false);
+
+    private void Flush(bool waitOutRetryDelay)
     {
         if (!IsDirty)
         {
@@ -87,7 +93,7 @@ public sealed class SettingsStore : ISettingsStore
             return;
         }
 
-        if (_savingDisabled || Environment.TickCount64 < _nextAttemptTick)
+        if (_savingDisabled || (waitOutRetryDelay && Environment.TickCount64 < _nextAttemptTick))
         {
             return;
         }
