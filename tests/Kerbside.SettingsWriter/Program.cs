@@ -1,6 +1,5 @@
 using System.Globalization;
 using Kerbside.Platform.Core;
-using Kerbside.Platform.Core.Settings;
 
 namespace Kerbside.SettingsWriter;
 

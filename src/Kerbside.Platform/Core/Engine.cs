@@ -35,7 +35,7 @@ public sealed class Engine : IDisposable
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        Settings = options.Settings ?? new MemorySettingsStore();
+        Settings = options.Settings ?? SettingsStore.InMemory();
         Routines = new RoutineRunner(this);
         Scenes = new SceneDirector(this, options.Scenes);
         GameRandom.Reseed(options.Seed);

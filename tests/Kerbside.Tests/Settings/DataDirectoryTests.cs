@@ -1,6 +1,6 @@
-using Kerbside.Platform.Core.Settings;
+using Kerbside.Platform.Core;
 
-namespace Kerbside.Tests.Settings;
+namespace Kerbside.Tests.Persistence;
 
 public sealed class DataDirectoryTests
 {

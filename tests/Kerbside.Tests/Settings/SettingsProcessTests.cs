@@ -1,9 +1,9 @@
+using Kerbside.Platform.Core;
 using System.Diagnostics;
 using System.Globalization;
-using Kerbside.Platform.Core.Settings;
 using Xunit.Abstractions;
 
-namespace Kerbside.Tests.Settings;
+namespace Kerbside.Tests.Persistence;
 
 /// <summary>The save file across real process lifetimes: a clean restart, and kill -9 in the middle of saving.</summary>
 public sealed class SettingsProcessTests(ITestOutputHelper output)

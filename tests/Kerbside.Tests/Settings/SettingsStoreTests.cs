@@ -1,7 +1,7 @@
+using Kerbside.Platform.Core;
 using System.Text;
-using Kerbside.Platform.Core.Settings;
 
-namespace Kerbside.Tests.Settings;
+namespace Kerbside.Tests.Persistence;
 
 public sealed class SettingsStoreTests
 {

@@ -1,6 +1,6 @@
 using Kerbside.Platform.Core;
 
-namespace Kerbside.Tests.Settings;
+namespace Kerbside.Tests.Persistence;
 
 /// <summary>A fresh directory under the system temp folder, removed with everything in it.</summary>
 internal sealed class TempDirectory : IDisposable

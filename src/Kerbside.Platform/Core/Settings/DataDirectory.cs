@@ -1,4 +1,4 @@
-namespace Kerbside.Platform.Core.Settings;
+namespace Kerbside.Platform.Core;
 
 /// <summary>Where the game keeps what it writes (the settings file, the log).</summary>
 public static class DataDirectory

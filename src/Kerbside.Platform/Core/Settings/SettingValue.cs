@@ -1,4 +1,4 @@
-namespace Kerbside.Platform.Core.Settings;
+namespace Kerbside.Platform.Core;
 
 internal enum SettingKind : byte { Int, Float }
 

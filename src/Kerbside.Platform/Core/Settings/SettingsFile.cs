@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Kerbside.Platform.Core.Settings;
+namespace Kerbside.Platform.Core;
 
 /// <summary>
 /// The on-disk form of the settings: one JSON object with a version and the integers and floats in

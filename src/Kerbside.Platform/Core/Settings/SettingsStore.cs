@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 
-namespace Kerbside.Platform.Core.Settings;
+namespace Kerbside.Platform.Core;
 
 /// <summary>
 /// The game's persistent settings: every value in memory, saved whole to settings.json in the data
