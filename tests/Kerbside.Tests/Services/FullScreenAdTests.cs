@@ -157,4 +157,38 @@ public class FullScreenAdTests
         Assert.Equal(loadedAt, ad!.LoadedAt);
         Assert.StartsWith("sim-appopen-", ad.GetResponseInfo().GetResponseId());
     }
+
+    [Fact]
+    public void A_closed_handler_that_destroys_and_reloads_gets_a_fresh_showable_ad()
+    {
+        var ads = new AdsHarness();
+        InterstitialAd? held = null;
+        var loads = 0;
+        void Request()
+        {
+            held?.Destroy();
+            held = null;
+            InterstitialAd.Load("unit", new AdRequest(), (ad, _) =>
+            {
+                loads++;
+                held = ad;
+                ad!.OnAdFullScreenContentClosed += Request;
+            });
+        }
+
+        Request();
+        ads.Advance();
+        var first = held!;
+        first.Show();
+        ads.Advance(5);
+        ads.Overlay.CloseFullScreen();
+        ads.Advance();
+
+        Assert.Equal(2, loads);
+        Assert.NotSame(first, held);
+        Assert.True(first.IsDestroyed);
+        Assert.True(held!.CanShowAd());
+        held.Show();
+        Assert.True(ads.Overlay.IsFullScreenOpen);
+    }
 }
