@@ -1,0 +1,76 @@
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Hosting;
+
+namespace Kerbside.Game.Boot;
+
+/// <summary>Starts the game: log, settings, content, the build table, then a host runs the frames.</summary>
+public static class GameApp
+{
+    public static int Run(GameOptions options)
+    {
+        var dataDir = DataDirectory.Resolve(options.DataDir);
+        Log.AddSink(new ConsoleLogSink());
+        using var fileLog = new FileLogSink(Path.Combine(dataDir, "kerbside.log"));
+        Log.AddSink(fileLog);
+        try
+        {
+            var settings = SettingsStore.Open(dataDir);
+            var engineOptions = new EngineOptions
+            {
+                Scenes = GameScenes.Build(),
+                Settings = settings,
+                Seed = options.Seed,
+            };
+            var startScene = options.Scene is null ? SceneNames.FirstIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) : options.Scene;
+            if (engineOptions.Scenes.Resolve(startScene) is null)
+            {
+                Console.Error.WriteLine($"kerbside: no scene '{startScene}'. Scenes: {string.Join(", ", engineOptions.Scenes.All.Select(s => $"{s.BuildIndex} {s.Name}"))}.");
+                return 2;
+            }
+            return options.Headless ? RunHeadless(options, engineOptions, startScene) : RunWindow(options, engineOptions, startScene);
+        }
+        finally
+        {
+            Log.RemoveSink(fileLog);
+        }
+    }
+
+    private static int RunHeadless(GameOptions options, EngineOptions engineOptions, string startScene)
+    {
+        using var host = new HeadlessHost(engineOptions);
+        Boot(host.Engine, startScene);
+        var frames = options.Frames ?? int.MaxValue;
+        for (var i = 0; i < frames && !host.Engine.QuitRequested; i++)
+        {
+            host.Step();
+        }
+        return 0;
+    }
+
+    private static int RunWindow(GameOptions options, EngineOptions engineOptions, string startScene)
+    {
+        var windowOptions = new WindowOptions
+        {
+            Title = "Kerbside",
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            Vsync = options.Vsync,
+            Frames = options.Frames,
+            Screenshot = options.Screenshot,
+        };
+        using var host = WindowHost.TryCreate(engineOptions, windowOptions);
+        if (host is null)
+        {
+            return 1;
+        }
+        Boot(host.Engine, startScene);
+        return host.Run();
+    }
+
+    private static void Boot(Engine engine, string startScene)
+    {
+        var def = engine.Scenes.Table.Resolve(startScene)!;
+        engine.Scenes.LoadScene(def.BuildIndex);
+    }
+}

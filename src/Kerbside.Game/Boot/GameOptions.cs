@@ -1,0 +1,40 @@
+namespace Kerbside.Game.Boot;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class GameOptions
+{
+    public bool Headless { get; init; }
+
+    /// <summary>Run this many frames, then exit 0. Null: run until the window closes (or forever headless).</summary>
+    public int? Frames { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public int Seed { get; init; } = Environment.TickCount;
+
+    public bool SeedGiven { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Vsync { get; init; } = true;
+
+    public string? Screenshot { get; init; }
+
+    public string? Scene { get; init; }
+
+    public int? Level { get; init; }
+
+    public int? Bus { get; init; }
+
+    public bool Autopilot { get; init; }
+
+    public string? ContentDir { get; init; }
+
+    public string Ads { get; init; } = "test";
+
+    public string ResolvedContentDir => ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content");
+}

@@ -1,0 +1,14 @@
+using Kerbside.Platform.Core;
+
+namespace Kerbside.Game.Boot;
+
+/// <summary>The build table: index, name and the builder that lays out each scene.</summary>
+public static class GameScenes
+{
+    public static SceneTable Build()
+    {
+        var table = new SceneTable();
+        table.Add(SceneNames.FirstIndex, SceneNames.First, static (_, _) => new GameObject("FirstScene"));
+        return table;
+    }
+}

@@ -1,0 +1,123 @@
+using System.CommandLine;
+using Kerbside.Game.Boot;
+
+namespace Kerbside;
+
+/// <summary>Turns the command line into <see cref="GameOptions"/>; unknown or malformed options are refused.</summary>
+public static class CommandLine
+{
+    public const int UsageError = 2;
+
+    /// <summary>Parses <paramref name="args"/>. Returns null with <paramref name="exitCode"/> set when the program should stop (help shown, or an error).</summary>
+    public static GameOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or audio device, as fast as the machine allows." };
+        var frames = IntOption("--frames", "Run N frames, then exit 0.", "N");
+        var dataDir = new Option<string?>("--data-dir") { Description = "Keep settings.json and kerbside.log in DIR (default: $KERBSIDE_DATA_DIR, else the per-user data folder).", HelpName = "DIR" };
+        var seed = IntOption("--seed", "Seed of the shared random generator, for repeatable runs.", "N");
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)." };
+        var width = IntOption("--width", "Window width in pixels (default 1280).", "W");
+        var height = IntOption("--height", "Window height in pixels (default 720).", "H");
+        var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display's refresh." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "With --frames N: write a PNG of the window after N frames.", HelpName = "FILE" };
+        var scene = new Option<string?>("--scene") { Description = "Open a scene directly, by name or build index (e.g. gallery).", HelpName = "NAME|INDEX" };
+        var level = IntOption("--level", "Start straight in the driving scene at level N (0-9).", "N");
+        var bus = IntOption("--bus", "The bus to drive with --level (index in the shop).", "B");
+        var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive the level." };
+        var content = new Option<string?>("--content") { Description = "Read content (levels, buses, sounds) from DIR.", HelpName = "DIR" };
+        var ads = new Option<string>("--ads") { Description = "Simulated advertising: test (default), nofill or off.", HelpName = "MODE", DefaultValueFactory = _ => "test" };
+        ads.AcceptOnlyFromAmong("test", "nofill", "off");
+
+        var root = new RootCommand("Kerbside: drive a coach through the city, stop by stop.")
+        {
+            headless, frames, dataDir, seed, fullscreen, width, height, noVsync, screenshot, scene, level, bus, autopilot, content, ads,
+        };
+        root.TreatUnmatchedTokensAsErrors = true;
+
+        var result = root.Parse(args);
+        var errors = new List<string>();
+        foreach (var e in result.Errors)
+        {
+            errors.Add(e.Message);
+        }
+        if (errors.Count > 0)
+        {
+            return Refuse(errors, error, out exitCode);
+        }
+        if (result.Action is not null && result.CommandResult.Command == root && args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "--version"))
+        {
+            exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return null;
+        }
+
+        var f = result.GetValue(frames);
+        var w = result.GetValue(width);
+        var h = result.GetValue(height);
+        var lv = result.GetValue(level);
+        var b = result.GetValue(bus);
+        if (f is < 0) errors.Add("--frames must be 0 or more.");
+        if (w is < 320 or > 16384) errors.Add("--width must be between 320 and 16384.");
+        if (h is < 240 or > 16384) errors.Add("--height must be between 240 and 16384.");
+        if (lv is < 0 or > 9) errors.Add("--level must be between 0 and 9.");
+        if (b is < 0) errors.Add("--bus must be 0 or more.");
+        if (b is not null && lv is null) errors.Add("--bus needs --level.");
+        if (result.GetValue(screenshot) is not null && f is null) errors.Add("--screenshot needs --frames N.");
+        if (result.GetValue(screenshot) is not null && result.GetValue(headless)) errors.Add("--screenshot needs a window; leave out --headless.");
+        if (result.GetValue(autopilot) && lv is null) errors.Add("--autopilot needs --level.");
+        if (result.GetValue(scene) is not null && lv is not null) errors.Add("--scene and --level cannot be combined.");
+
+        if (errors.Count > 0)
+        {
+            return Refuse(errors, error, out exitCode);
+        }
+
+        var givenSeed = result.GetValue(seed);
+        exitCode = 0;
+        return new GameOptions
+        {
+            Headless = result.GetValue(headless),
+            Frames = f,
+            DataDir = result.GetValue(dataDir),
+            Seed = givenSeed ?? Environment.TickCount,
+            SeedGiven = givenSeed is not null,
+            Fullscreen = result.GetValue(fullscreen),
+            Width = w ?? 1280,
+            Height = h ?? 720,
+            Vsync = !result.GetValue(noVsync),
+            Screenshot = result.GetValue(screenshot),
+            Scene = result.GetValue(scene),
+            Level = lv,
+            Bus = b ?? (lv is null ? null : 0),
+            Autopilot = result.GetValue(autopilot),
+            ContentDir = result.GetValue(content),
+            Ads = result.GetValue(ads) ?? "test",
+        };
+    }
+
+    private static Option<int?> IntOption(string name, string description, string helpName) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        CustomParser = r =>
+        {
+            var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (int.TryParse(token, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var value))
+            {
+                return value;
+            }
+            r.AddError($"{name} expects a whole number, not '{token}'.");
+            return null;
+        },
+    };
+
+    private static GameOptions? Refuse(List<string> errors, TextWriter error, out int exitCode)
+    {
+        foreach (var e in errors)
+        {
+            error.WriteLine("kerbside: " + e);
+        }
+        error.WriteLine("Try 'Kerbside --help' for the options.");
+        exitCode = UsageError;
+        return null;
+    }
+}
