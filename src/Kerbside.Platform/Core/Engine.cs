@@ -408,35 +408,64 @@ public sealed class Engine : IDisposable
         var items = slots.Items;
         var count = slots.Count;
         slots.Iterating = true;
-        for (var i = 0; i < count; i++)
+        var i = 0;
+        // The try sits outside the tight loop; a throwing callback is reported and the loop resumes after it.
+        while (i < count)
         {
-            var c = items[i];
-            if (c is null)
-            {
-                continue;
-            }
             try
             {
-                switch (kind)
+                i = kind switch
                 {
-                    case ComponentKind.Update:
-                        c.Update();
-                        break;
-                    case ComponentKind.LateUpdate:
-                        c.LateUpdate();
-                        break;
-                    default:
-                        c.FixedUpdate();
-                        break;
-                }
+                    ComponentKind.Update => RunUpdates(items, i, count),
+                    ComponentKind.LateUpdate => RunLateUpdates(items, i, count),
+                    _ => RunFixedUpdates(items, i, count),
+                };
             }
             catch (Exception e)
             {
-                Report(c, kind.ToString(), e);
+                i = _cursor;
+                if (items[i] is { } failed)
+                {
+                    Report(failed, kind.ToString(), e);
+                }
+                i++;
             }
         }
         slots.Iterating = false;
         slots.CompactIfNeeded(kind);
+    }
+
+    // Where the running loop is, for the catch above; written per item, kept in a register otherwise.
+    private static int _cursor;
+
+    private static int RunUpdates(Component?[] items, int start, int count)
+    {
+        for (var j = start; j < count; j++)
+        {
+            _cursor = j;
+            items[j]?.Update();
+        }
+        return count;
+    }
+
+    private static int RunLateUpdates(Component?[] items, int start, int count)
+    {
+        for (var j = start; j < count; j++)
+        {
+            _cursor = j;
+            items[j]?.LateUpdate();
+        }
+        return count;
+    }
+
+    private static int RunFixedUpdates(Component?[] items, int start, int count)
+    {
+        for (var j = start; j < count; j++)
+        {
+            _cursor = j;
+            items[j]?.FixedUpdate();
+        }
+        return count;
     }
 
     private void AddToSlots(Component c)
