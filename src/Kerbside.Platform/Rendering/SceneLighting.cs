@@ -17,10 +17,10 @@ public struct SceneLighting
     /// <summary>A clear afternoon with haze from 120 m, fully fogged at 600 m.</summary>
     public static SceneLighting Afternoon => new()
     {
-        SunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.8f, -0.35f)),
+        SunDirection = Vector3.Normalize(new Vector3(0.4f, -0.75f, 0.55f)),
         SunColor = new Vector3(0.78f, 0.74f, 0.66f),
-        SkyColor = new Vector3(0.46f, 0.52f, 0.62f),
-        GroundColor = new Vector3(0.30f, 0.27f, 0.24f),
+        SkyColor = new Vector3(0.52f, 0.57f, 0.66f),
+        GroundColor = new Vector3(0.36f, 0.33f, 0.30f),
         FogColor = new Vector3(0.70f, 0.78f, 0.86f),
         FogStart = 120f,
         FogEnd = 600f,
