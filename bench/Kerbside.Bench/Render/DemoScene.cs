@@ -23,14 +23,12 @@ internal static class DemoScene
         MeshBuilder.Sphere(0.85f, 20, 8).Paint(new Color(235, 235, 230, 255)),
     ];
 
-    /// <summary>Adds a grid of buildings (boxes, bevelled blocks, round towers) to <paramref name="batch"/>: <paramref name="count"/> parts.</summary>
-    public static void AddCity(StaticBatch batch, int count, int seed = 7)
+    /// <summary>A grid of buildings: boxes, bevelled blocks and round towers, the same for every seed.</summary>
+    public static (int Kind, Vector3 Position, Vector3 Size, Color Color)[] CityParts(int count, int seed = 7)
     {
         var random = new Random(seed);
-        var box = MeshBuilder.Box(1f, 1f, 1f);
-        var block = MeshBuilder.RoundedBox(Vector3.One, 0.08f);
-        var tower = MeshBuilder.Cylinder(0.5f, 1f, 12);
-        var columns = 40;
+        var parts = new (int, Vector3, Vector3, Color)[count];
+        const int columns = 40;
         for (var i = 0; i < count; i++)
         {
             var gx = i % columns - columns / 2;
@@ -40,9 +38,18 @@ internal static class DemoScene
             var height = 4f + (float)random.NextDouble() * (gz < 6 ? 10f : 28f);
             var position = new Vector3(gx * 15f + (gx >= 0 ? 9f : -9f), height * 0.5f, 24f + gz * 15f);
             var kind = random.Next(10);
-            var mesh = kind < 6 ? box : kind < 9 ? block : tower;
-            var transform = Matrix4x4.CreateScale(width, height, depth) * Matrix4x4.CreateTranslation(position);
-            batch.Add(mesh, transform, Palette[random.Next(Palette.Length)]);
+            parts[i] = (kind < 6 ? 0 : kind < 9 ? 1 : 2, position, new Vector3(width, height, depth), Palette[random.Next(Palette.Length)]);
+        }
+
+        return parts;
+    }
+
+    public static void AddCity(StaticBatch batch, int count, int seed = 7)
+    {
+        MeshData[] meshes = [MeshBuilder.Box(1f, 1f, 1f), MeshBuilder.RoundedBox(Vector3.One, 0.08f), MeshBuilder.Cylinder(0.5f, 1f, 12)];
+        foreach (var (kind, position, size, color) in CityParts(count, seed))
+        {
+            batch.Add(meshes[kind], Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(position), color);
         }
     }
 

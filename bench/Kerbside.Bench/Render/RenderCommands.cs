@@ -6,6 +6,8 @@ public static class RenderCommands
     public static int? TryRun(string name, string[] args) => name switch
     {
         "render-probe" => RenderProbe.Run(args),
+        "raw-scene-draw" or "RawSceneDrawBench" => RawSceneDrawBench.Run(args),
+        "raw-ui-draw" or "RawUiDrawBench" => RawUiDrawBench.Run(args),
         _ => null,
     };
 }
