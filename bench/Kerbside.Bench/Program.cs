@@ -1,3 +1,5 @@
+using Kerbside.Bench.Render;
+
 namespace Kerbside.Bench;
 
 public static class Program
@@ -9,15 +11,22 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || !Benches.TryGetValue(args[0], out var bench))
+        if (args.Length > 0 && Benches.TryGetValue(args[0], out var bench))
         {
-            Console.Error.WriteLine("usage: Kerbside.Bench NAME [options]");
-            foreach (var (name, b) in Benches)
-            {
-                Console.Error.WriteLine($"  {name,-12} {b.About}");
-            }
-            return args.Length == 0 ? 2 : 2;
+            return bench.Run(args[1..]);
         }
-        return bench.Run(args[1..]);
+        if (args.Length > 0 && RenderCommands.TryRun(args[0], args[1..]) is { } code)
+        {
+            return code;
+        }
+        Console.Error.WriteLine(args.Length == 0 ? "usage: Kerbside.Bench NAME [options]" : $"Unknown benchmark: {args[0]}");
+        foreach (var (name, b) in Benches)
+        {
+            Console.Error.WriteLine($"  {name,-16} {b.About}");
+        }
+        Console.Error.WriteLine("  render-probe     window check: lit shelf of meshes to a PNG (--out FILE)");
+        Console.Error.WriteLine("  raw-scene-draw   2,000 merged parts with the lighting shader, raw Raylib");
+        Console.Error.WriteLine("  raw-ui-draw      300 rectangles and labels, raw Raylib");
+        return 2;
     }
 }

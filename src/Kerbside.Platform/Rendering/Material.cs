@@ -1,0 +1,20 @@
+using Raylib_cs;
+
+namespace Kerbside.Platform.Rendering;
+
+/// <summary>
+/// What a renderer draws its mesh with: a colour, a main texture and a shader. Plain managed data, so every
+/// renderer can own its instance and change it without touching another's.
+/// </summary>
+public sealed class Material
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>The main texture; a texture with id 0 means none, drawn with a 1x1 white texture.</summary>
+    public Texture2D MainTexture { get; set; }
+
+    /// <summary>A custom shader; null draws with the renderer's lighting shader.</summary>
+    public Shader? Shader { get; set; }
+
+    public Material Clone() => new() { Color = Color, MainTexture = MainTexture, Shader = Shader };
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Kerbside.Platform.Rendering;
+
+/// <summary>One merged mesh of a <see cref="StaticBatch"/>: all its parts share one texture and one draw call.</summary>
+public sealed class StaticBatchChunk
+{
+    internal StaticBatchChunk(Texture2D texture, MeshData data)
+    {
+        Texture = texture;
+        Data = data;
+    }
+
+    /// <summary>The parts' main texture; id 0 means untextured (drawn with the white texture).</summary>
+    public Texture2D Texture { get; }
+
+    /// <summary>The merged vertices; emptied after upload unless the batch keeps its CPU copy.</summary>
+    public MeshData Data { get; }
+
+    public BoundingBox Bounds { get; internal set; }
+
+    public int PartCount { get; internal set; }
+
+    internal Mesh Mesh;
+
+    internal bool Uploaded;
+}
+
+/// <summary>
+/// Merges many transformed, coloured static parts (buildings, kerbs, props) into a few large meshes grouped
+/// by texture, each under the 16-bit vertex limit, so a whole city draws in a handful of calls. Parts can be
+/// added off the main thread; <see cref="Upload"/> must run on the thread that owns the window.
+/// </summary>
+public sealed class StaticBatch : IDisposable
+{
+    private readonly List<StaticBatchChunk> _chunks = [];
+    private readonly Dictionary<uint, int> _openChunk = [];
+    private readonly int _maxVertices;
+
+    /// <param name="indexed">Indexed meshes (16-bit indices) or plain triangle lists; indexed is faster on llvmpipe.</param>
+    /// <param name="maxVerticesPerChunk">Below the 16-bit limit only to test or to make culling finer.</param>
+    public StaticBatch(bool indexed = true, int maxVerticesPerChunk = MeshData.MaxUploadVertices)
+    {
+        if (maxVerticesPerChunk < 3 || maxVerticesPerChunk > MeshData.MaxUploadVertices)
+        {
+            throw new ArgumentOutOfRangeException(nameof(maxVerticesPerChunk));
+        }
+
+        Indexed = indexed;
+        _maxVertices = maxVerticesPerChunk;
+    }
+
+    public bool Indexed { get; }
+
+    public IReadOnlyList<StaticBatchChunk> Chunks => _chunks;
+
+    public int PartCount { get; private set; }
+
+    public bool IsUploaded { get; private set; }
+
+    public void Add(MeshData part, Matrix4x4 transform, Color tint) => Add(part, transform, tint, default);
+
+    public void Add(MeshData part, Matrix4x4 transform, Color tint, Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(part);
+        if (IsUploaded)
+        {
+            throw new InvalidOperationException("This batch is on the GPU already; build another one for new parts.");
+        }
+
+        // Both layouts split at the same source vertex count, so they hold the same parts per draw call.
+        var size = part.VertexCount;
+        if (size > _maxVertices)
+        {
+            throw new ArgumentException($"A part of {part.VertexCount} vertices is larger than a whole chunk ({_maxVertices}).", nameof(part));
+        }
+
+        var chunk = OpenChunk(texture, size);
+        var firstVertex = chunk.Data.VertexCount;
+        chunk.Data.Append(part, transform, tint);
+        chunk.PartCount++;
+        var positions = chunk.Data.Positions;
+        var box = chunk.PartCount == 1 ? new BoundingBox(positions[firstVertex], positions[firstVertex]) : chunk.Bounds;
+        for (var i = firstVertex; i < positions.Length; i++)
+        {
+            box.Min = Vector3.Min(box.Min, positions[i]);
+            box.Max = Vector3.Max(box.Max, positions[i]);
+        }
+
+        chunk.Bounds = box;
+        PartCount++;
+    }
+
+    /// <summary>Sends every chunk to the GPU; needs the window. The CPU copies are released unless asked to keep them.</summary>
+    public void Upload(bool keepCpuData = false)
+    {
+        if (IsUploaded)
+        {
+            return;
+        }
+
+        foreach (var chunk in _chunks)
+        {
+            if (chunk.Data.IndexCount == 0)
+            {
+                continue;
+            }
+
+            chunk.Mesh = chunk.Data.Upload(Indexed);
+            chunk.Uploaded = true;
+            if (!keepCpuData)
+            {
+                chunk.Data.Clear();
+            }
+        }
+
+        IsUploaded = true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var chunk in _chunks)
+        {
+            if (chunk.Uploaded)
+            {
+                Raylib.UnloadMesh(chunk.Mesh);
+                chunk.Uploaded = false;
+            }
+        }
+
+        _chunks.Clear();
+        _openChunk.Clear();
+        IsUploaded = false;
+    }
+
+    private StaticBatchChunk OpenChunk(Texture2D texture, int size)
+    {
+        if (_openChunk.TryGetValue(texture.Id, out var index))
+        {
+            var open = _chunks[index];
+            if (open.Data.VertexCount + size <= _maxVertices)
+            {
+                return open;
+            }
+        }
+
+        var chunk = new StaticBatchChunk(texture, new MeshData(Math.Min(_maxVertices, 4096), Math.Min(_maxVertices * 2, 8192)));
+        _chunks.Add(chunk);
+        _openChunk[texture.Id] = _chunks.Count - 1;
+        return chunk;
+    }
+}
