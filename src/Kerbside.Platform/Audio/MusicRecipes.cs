@@ -128,7 +128,7 @@ internal static class MusicRecipes
             "C5:2 E5:2 G5:2 C6:2 B5:2 G5:2 E5:4",
             "D5:4 G5:4 B5:4 -:4");
         score.Drums(DrumKind.Kick, "x...x...x...x...", 0, 8, 1f);
-        score.Drums(DrumKind.Snare, "....x.......x...", 0, 8, 0.8f);
+        score.Drums(DrumKind.Snare, "....x.......x...", 0, 8, 0.6f);
         score.Drums(DrumKind.ClosedHat, "o.x.o.x.o.x.o.xo", 0, 8, 0.6f);
         score.Drums(DrumKind.OpenHat, "..............x.", 3, 1, 0.5f);
         score.Drums(DrumKind.OpenHat, "..............x.", 7, 1, 0.5f);
@@ -170,7 +170,7 @@ internal static class MusicRecipes
             "B5:4 A5:4 G5:4 D5:4",
             "F#5:8 A5:8");
         score.Drums(DrumKind.Kick, "x.....x...x.....", 0, 8, 1f);
-        score.Drums(DrumKind.Snare, "....x.......x..o", 0, 8, 0.85f);
+        score.Drums(DrumKind.Snare, "....x.......x..o", 0, 8, 0.65f);
         score.Drums(DrumKind.ClosedHat, "xoxoxoxoxoxoxo..", 0, 8, 0.5f);
         score.Drums(DrumKind.OpenHat, "..............x.", 0, 8, 0.4f);
         return score.Sequence.Render(name);
