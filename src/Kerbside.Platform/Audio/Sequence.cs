@@ -40,8 +40,9 @@ internal sealed class Sequence
     public void Note(Instrument instrument, float start, float gate, float frequency, float velocity = 1f) =>
         _notes.Add(new NoteEvent(start, gate, frequency, velocity, instrument, default, 0));
 
-    public void Drum(DrumKind kind, float start, float velocity = 1f) =>
-        _notes.Add(new NoteEvent(start, 0f, 0f, velocity, null, kind, (uint)(_notes.Count * 2654435761u) | 1u));
+    /// <summary>A drum hit; its noise comes from <paramref name="seed"/>, or from its place in the sequence.</summary>
+    public void Drum(DrumKind kind, float start, float velocity = 1f, uint? seed = null) =>
+        _notes.Add(new NoteEvent(start, 0f, 0f, velocity, null, kind, seed ?? ((uint)(_notes.Count * 2654435761u) | 1u)));
 
     public AudioClip Render(string name)
     {
@@ -88,7 +89,7 @@ internal sealed class Sequence
             return;
         }
 
-        var gain = level / peak;
+        var gain = Math.Min(level, 1f) / peak;
         for (var i = 0; i < buffer.Length; i++)
         {
             buffer[i] = SoftClip(buffer[i] * gain);
@@ -105,7 +106,7 @@ internal sealed class Sequence
         }
     }
 
-    /// <summary>Linear up to the knee, then bends smoothly towards (never reaching) full scale.</summary>
+    /// <summary>Linear up to the knee, then bends smoothly towards full scale, staying below it for inputs up to 1.5.</summary>
     internal static float SoftClip(float x)
     {
         var a = MathF.Abs(x);

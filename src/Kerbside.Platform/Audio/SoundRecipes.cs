@@ -6,10 +6,10 @@ internal static class SoundRecipes
     public static AudioClip Click(string name)
     {
         var sequence = new Sequence(0.04f, loop: false, level: 0.8f);
-        var tick = new Instrument(Waveform.Sine, new Envelope(0.0008f, 0.03f, 0f, 0.004f));
+        var tick = new Instrument(Waveform.Sine, new Envelope(0.002f, 0.03f, 0f, 0.004f));
         sequence.Note(tick, 0f, 0.032f, 1900f);
         sequence.Note(tick, 0f, 0.032f, 3800f, 0.3f);
-        sequence.Drum(DrumKind.ClosedHat, 0f, 0.5f);
+        sequence.Drum(DrumKind.ClosedHat, 0f, 0.3f);
         return sequence.Render(name);
     }
 
