@@ -71,12 +71,27 @@ public sealed class AudioContent
         }
         catch (JsonException e)
         {
-            var jsonPath = e.Path ?? "$";
-            var dot = jsonPath.LastIndexOf('.');
-            var entry = dot > 0 ? jsonPath[2..dot] : null;
-            var field = dot >= 0 ? jsonPath[(dot + 1)..] : null;
+            var (entry, field) = SplitJsonPath(e.Path);
             throw new AudioContentException(path, entry, field, $"is not valid here (line {e.LineNumber + 1}): {e.Message}", e);
         }
+    }
+
+    // "$.sounds[2].volume" is entry "sounds[2]", field "volume"; "$.sounds[2]" is the entry alone.
+    private static (string? Entry, string? Field) SplitJsonPath(string? path)
+    {
+        var trimmed = path is null || path.Length < 2 ? "" : path[2..];
+        if (trimmed.Length == 0)
+        {
+            return (null, null);
+        }
+
+        if (trimmed.EndsWith(']'))
+        {
+            return (trimmed, null);
+        }
+
+        var dot = trimmed.LastIndexOf('.');
+        return dot < 0 ? (null, trimmed) : (trimmed[..dot], trimmed[(dot + 1)..]);
     }
 
     private static SoundEntry[] ReadSounds(string path, SoundsDocument document)
