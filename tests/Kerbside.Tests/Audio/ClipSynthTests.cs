@@ -4,6 +4,17 @@ namespace Kerbside.Tests.Audio;
 
 public class ClipSynthTests
 {
+    // Each recipe synthesised once for the tests that only read it.
+    private static readonly Dictionary<string, AudioClip> Made = [];
+
+    private static AudioClip Clip(string recipe)
+    {
+        lock (Made)
+        {
+            return Made.TryGetValue(recipe, out var clip) ? clip : Made[recipe] = ClipSynth.Synthesise(recipe);
+        }
+    }
+
     public static TheoryData<string, double, bool> Clips => new()
     {
         { "Click", 0.04, false },
@@ -20,7 +31,7 @@ public class ClipSynthTests
     [MemberData(nameof(Clips))]
     public void Clip_is_repeatable_audible_within_full_scale_and_of_its_length(string recipe, double seconds, bool loop)
     {
-        var clip = ClipSynth.Synthesise(recipe);
+        var clip = Clip(recipe);
         var again = ClipSynth.Synthesise(recipe);
 
         Assert.Equal(recipe, clip.Name);
@@ -54,7 +65,7 @@ public class ClipSynthTests
     [Fact]
     public void Horn_swells_in_and_out_and_sounds_two_tones()
     {
-        var clip = ClipSynth.Synthesise("HornSound");
+        var clip = Clip("HornSound");
         var s = clip.Samples;
         var peak = PeakOf(s);
         var twentyMs = clip.SampleRate / 50;
@@ -76,7 +87,7 @@ public class ClipSynthTests
     [InlineData("DriveTheme2")]
     public void Music_loop_end_runs_into_its_start_without_a_step(string recipe)
     {
-        var s = ClipSynth.Synthesise(recipe).Samples;
+        var s = Clip(recipe).Samples;
 
         // The join is just one more step of the waveform: no bigger than steps the music takes anyway.
         var join = MathF.Abs(s[0] - s[^1]);
@@ -146,7 +157,7 @@ public class ClipSynthTests
         var clips = ClipSynth.SynthesiseAll(["Click", "HornSound", "Click", "MenuTheme2"]);
 
         Assert.Equal(["Click", "HornSound", "MenuTheme2"], clips.Keys.Order(StringComparer.Ordinal));
-        Assert.True(clips["MenuTheme2"].Samples.SequenceEqual(ClipSynth.Synthesise("MenuTheme2").Samples));
+        Assert.True(clips["MenuTheme2"].Samples.SequenceEqual(Clip("MenuTheme2").Samples));
     }
 
     [Fact]
