@@ -25,6 +25,7 @@ public sealed class PhysicsBody
     private float _friction = 0.5f;
     private float _restitution;
     private bool _ccd;
+    private (float Linear, float Angular) _damping = (0.002f, 0.005f);
 
     internal PhysicsBody(PhysicsWorld world, Vector3 position, Quaternion rotation, float mass, bool kinematic, string tag, object? userData, int order)
     {
@@ -159,6 +160,13 @@ public sealed class PhysicsBody
         set { _ccd = value; if (_rb is not null) _rb.EnableCcd = value; }
     }
 
+    /// <summary>Share of linear and angular velocity lost per solver substep (two per step); 0 keeps all of it.</summary>
+    public (float Linear, float Angular) Damping
+    {
+        get => _damping;
+        set { _damping = value; if (_rb is not null) _rb.Damping = value; }
+    }
+
     /// <summary>World up of the body (its local +y).</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
@@ -264,6 +272,7 @@ public sealed class PhysicsBody
         rb.Friction = _friction;
         rb.Restitution = _restitution;
         rb.EnableCcd = _ccd;
+        rb.Damping = _damping;
         rb.DeactivationThreshold = (0.05f, 0.05f);
         foreach (var c in _colliders)
         {
