@@ -1,0 +1,300 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Kerbside.Platform.Physics;
+
+/// <summary>
+/// The game's rigid-body world on Jitter2: static city boxes, bodies, rays and trigger volumes, stepped in fixed
+/// 0.02 s steps on scaled time. Single-threaded, so identical inputs give bit-identical results.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    public const float FixedStep = 0.02f;
+    public const int MaxStepsPerAdvance = 8;
+    public const int LayerCount = 32;
+
+    private readonly World _world;
+    private readonly List<PhysicsBody> _bodies = [];
+    private readonly List<BodyCollider> _bodyColliders = [];
+    private readonly List<TriggerVolume> _triggers = [];
+    private readonly List<StaticCollider> _statics = [];
+    private readonly List<IPhysicsStepHandler> _stepHandlers = [];
+    private readonly List<TriggerEnter> _pendingEnters = [];
+    private readonly uint[] _layerMasks = new uint[LayerCount];
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private double _accumulator;
+    private int _colliderOrder;
+    private int _bodyOrder;
+    private int _triggerOrder;
+    private uint _rayMask;
+    private PhysicsBody? _rayIgnore;
+    private bool _disposed;
+
+    public PhysicsWorld()
+    {
+        _world = new World();
+        _world.SubstepCount = 2;
+        _world.SolverIterations = (6, 2);
+        _world.BroadPhaseFilter = new LayerFilter(_layerMasks);
+        Array.Fill(_layerMasks, uint.MaxValue);
+        _rayPre = RayPreFilter;
+    }
+
+    /// <summary>Raised after each step for every new trigger entry, ordered by trigger then collider creation.</summary>
+    public event Action<TriggerEnter>? TriggerEntered;
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToNumerics();
+        set => _world.Gravity = value.ToJ();
+    }
+
+    /// <summary>Scaled seconds simulated so far.</summary>
+    public double Time { get; private set; }
+
+    public long StepCount { get; private set; }
+
+    /// <summary>Fraction of a step left in the accumulator, for interpolating drawn poses.</summary>
+    public float Alpha => (float)(_accumulator / FixedStep);
+
+    public IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
+    public IReadOnlyList<TriggerVolume> Triggers => _triggers;
+
+    public int StaticColliderCount => _statics.Count;
+
+    internal World Jitter => _world;
+
+    public StaticCollider AddStaticBox(Vector3 position, Quaternion rotation, Vector3 halfExtents, string tag = "",
+        object? userData = null, int layer = 0)
+    {
+        if (!(halfExtents.X > 0f && halfExtents.Y > 0f && halfExtents.Z > 0f))
+            throw new ArgumentOutOfRangeException(nameof(halfExtents), halfExtents, "half extents must be positive");
+        var collider = new StaticCollider(this, position, Quaternion.Normalize(rotation), halfExtents, layer, tag, userData, NextColliderOrder());
+        _statics.Add(collider);
+        AttachStatic(collider);
+        return collider;
+    }
+
+    public PhysicsBody AddBody(Vector3 position, Quaternion rotation, float mass, bool kinematic = false, string tag = "",
+        object? userData = null)
+    {
+        var body = new PhysicsBody(this, position, rotation, mass, kinematic, tag, userData, _bodyOrder++);
+        _bodies.Add(body);
+        return body;
+    }
+
+    public TriggerVolume AddTrigger(Vector3 position, Quaternion rotation, Vector3 halfExtents, string tag = "", object? userData = null)
+    {
+        var trigger = new TriggerVolume(position, rotation, halfExtents, tag, userData, _triggerOrder++);
+        _triggers.Add(trigger);
+        return trigger;
+    }
+
+    public void Remove(PhysicsBody body)
+    {
+        if (body.IsRemoved) return;
+        ForgetTriggerPairs(body);
+        body.Remove();
+        _bodies.Remove(body);
+        foreach (var c in body.Colliders) _bodyColliders.Remove(c);
+    }
+
+    public void Remove(StaticCollider collider)
+    {
+        DetachStatic(collider);
+        _statics.Remove(collider);
+    }
+
+    public void Remove(TriggerVolume trigger)
+    {
+        trigger.IsRemoved = true;
+        trigger.Inside.Clear();
+        _triggers.Remove(trigger);
+    }
+
+    public void AddStepHandler(IPhysicsStepHandler handler) => _stepHandlers.Add(handler);
+
+    public void RemoveStepHandler(IPhysicsStepHandler handler) => _stepHandlers.Remove(handler);
+
+    /// <summary>Whether colliders on the two layers touch each other (rays use their own mask). All pairs collide by default.</summary>
+    public void SetLayerCollision(int layerA, int layerB, bool collide)
+    {
+        if ((uint)layerA >= LayerCount) throw new ArgumentOutOfRangeException(nameof(layerA));
+        if ((uint)layerB >= LayerCount) throw new ArgumentOutOfRangeException(nameof(layerB));
+        if (collide)
+        {
+            _layerMasks[layerA] |= 1u << layerB;
+            _layerMasks[layerB] |= 1u << layerA;
+        }
+        else
+        {
+            _layerMasks[layerA] &= ~(1u << layerB);
+            _layerMasks[layerB] &= ~(1u << layerA);
+        }
+    }
+
+    public bool LayersCollide(int layerA, int layerB) => (_layerMasks[layerA] & (1u << layerB)) != 0;
+
+    /// <summary>
+    /// Runs as many whole fixed steps as the accumulated scaled time allows, at most <see cref="MaxStepsPerAdvance"/>;
+    /// time beyond that is dropped so a long hitch cannot snowball. Returns the number of steps run.
+    /// </summary>
+    public int Advance(double scaledDelta)
+    {
+        if (!(scaledDelta > 0.0)) return 0;
+        _accumulator += scaledDelta;
+        int steps = 0;
+        // The small tolerance keeps 0.02 s frames from missing a step to rounding.
+        while (_accumulator >= FixedStep - 1e-9 && steps < MaxStepsPerAdvance)
+        {
+            _accumulator -= FixedStep;
+            Step();
+            steps++;
+        }
+        if (steps == MaxStepsPerAdvance && _accumulator >= FixedStep) _accumulator %= FixedStep;
+        if (_accumulator < 0.0) _accumulator = 0.0;
+        return steps;
+    }
+
+    /// <summary>One fixed step: step handlers, the solve, then trigger overlaps and their enter events.</summary>
+    public void Step()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        for (int i = 0; i < _stepHandlers.Count; i++) _stepHandlers[i].BeforeStep(FixedStep);
+        _world.Step(FixedStep, false);
+        Time += FixedStep;
+        StepCount++;
+        UpdateTriggers();
+        DeliverEnters();
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, PhysicsBody? ignore = null,
+        uint layerMask = uint.MaxValue)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (!(length > 1e-8f) || !(maxDistance > 0f)) return false;
+        var dir = (direction / length).ToJ();
+        _rayIgnore = ignore;
+        _rayMask = layerMask;
+        bool found = _world.DynamicTree.RayCast(origin.ToJ(), dir, maxDistance, _rayPre, null, out var proxy, out var normal, out float lambda);
+        _rayIgnore = null;
+        if (!found || proxy is not IOwnedShape owned) return false;
+        var d = dir.ToNumerics();
+        hit = new RaycastHit(origin + d * lambda, normal.ToNumerics(), lambda, owned.Owner);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Dispose();
+    }
+
+    internal int NextColliderOrder() => _colliderOrder++;
+
+    internal void RegisterCollider(BodyCollider collider) => _bodyColliders.Add(collider);
+
+    internal void AttachStatic(StaticCollider collider)
+    {
+        if (collider.Host is not null || !collider.Enabled) return;
+        var rb = _world.CreateRigidBody();
+        rb.Tag = collider;
+        var shape = collider.CreateShape();
+        rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        rb.Position = collider.Position.ToJ();
+        rb.Orientation = collider.Rotation.ToJ();
+        rb.MotionType = MotionType.Static;
+        collider.Shape = shape;
+        collider.Host = rb;
+    }
+
+    internal void DetachStatic(StaticCollider collider)
+    {
+        if (collider.Host is null) return;
+        _world.Remove(collider.Host);
+        collider.Host = null;
+        collider.Shape = null;
+    }
+
+    internal void ForgetTriggerPairs(PhysicsBody body)
+    {
+        foreach (var trigger in _triggers)
+        {
+            if (trigger.Inside.Count == 0) continue;
+            foreach (var c in body.Colliders) trigger.Inside.Remove(c);
+        }
+    }
+
+    private void UpdateTriggers()
+    {
+        for (int t = 0; t < _triggers.Count; t++)
+        {
+            var trigger = _triggers[t];
+            if (!trigger.Enabled) continue;
+            var bounds = trigger.Bounds;
+            for (int c = 0; c < _bodyColliders.Count; c++)
+            {
+                var collider = _bodyColliders[c];
+                bool overlapping = collider.Shape is { } shape && Overlaps(trigger, shape, bounds);
+                if (overlapping)
+                {
+                    if (trigger.Inside.Add(collider)) _pendingEnters.Add(new TriggerEnter(trigger, collider));
+                }
+                else if (trigger.Inside.Count > 0)
+                {
+                    trigger.Inside.Remove(collider);
+                }
+            }
+        }
+    }
+
+    private static bool Overlaps(TriggerVolume trigger, RigidBodyShape shape, in JBoundingBox bounds)
+    {
+        var box = shape.WorldBoundingBox;
+        if (JBoundingBox.Disjoint(bounds, box)) return false;
+        var rb = shape.RigidBody;
+        var support = trigger.Support;
+        var triggerRotation = trigger.JRotation;
+        var triggerPosition = trigger.JPosition;
+        var bodyRotation = rb.Orientation;
+        var bodyPosition = rb.Position;
+        return NarrowPhase.Overlap(support, shape, triggerRotation, bodyRotation, triggerPosition, bodyPosition);
+    }
+
+    private void DeliverEnters()
+    {
+        if (_pendingEnters.Count == 0) return;
+        for (int i = 0; i < _pendingEnters.Count; i++)
+        {
+            var e = _pendingEnters[i];
+            // A handler earlier in this batch may have switched the trigger or the body off.
+            if (!e.Trigger.Enabled || !e.Collider.Enabled) continue;
+            TriggerEntered?.Invoke(e);
+        }
+        _pendingEnters.Clear();
+    }
+
+    private bool RayPreFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IOwnedShape owned) return false;
+        var collider = owned.Owner;
+        if ((_rayMask & (1u << collider.Layer)) == 0) return false;
+        return _rayIgnore is null || !ReferenceEquals(collider.Body, _rayIgnore);
+    }
+
+    private sealed class LayerFilter(uint[] masks) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return true;
+            return (masks[a.Owner.Layer] & (1u << b.Owner.Layer)) != 0;
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Kerbside.Platform.Vehicles;
+
+/// <summary>What the renderer needs of one wheel after the last step.</summary>
+public struct WheelState
+{
+    /// <summary>Wheel centre in chassis space at its current suspension length.</summary>
+    public Vector3 LocalPosition;
+
+    /// <summary>Wheel centre in world space.</summary>
+    public Vector3 Position;
+
+    /// <summary>Steer angle in degrees, positive to the right.</summary>
+    public float SteerAngle;
+
+    /// <summary>Rolling angle in radians, 0..2 pi.</summary>
+    public float SpinAngle;
+
+    /// <summary>Suspension compression in metres (0 fully extended).</summary>
+    public float Compression;
+
+    public bool Grounded;
+    public Vector3 ContactPoint;
+    public Vector3 ContactNormal;
+
+    /// <summary>Load on the tyre in newtons.</summary>
+    public float Load;
+
+    public int Axle;
+
+    /// <summary>-1 left, +1 right.</summary>
+    public int Side;
+}
