@@ -76,7 +76,7 @@ public sealed class GameObject
         c.Attach(this);
         init?.Invoke(c);
         _components.Add(c);
-        if (_activeInHierarchy)
+        if (_activeInHierarchy && !Engine.LifecycleDeferred)
         {
             Engine.ActivateComponent(c);
         }
