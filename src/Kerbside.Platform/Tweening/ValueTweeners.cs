@@ -37,7 +37,8 @@ internal sealed class TextTweener : Tweener
 
     protected override void Apply(float eased)
     {
-        var revealed = Math.Clamp((int)MathF.Round(eased * To.Length), 0, To.Length);
+        // A character shows once its share of the time has fully passed.
+        var revealed = Math.Clamp((int)MathF.Floor(eased * To.Length + 1e-4f), 0, To.Length);
         if (revealed == To.Length)
         {
             if (_shown != revealed)
