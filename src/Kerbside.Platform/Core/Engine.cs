@@ -547,6 +547,17 @@ public sealed class Engine : IDisposable
             s.Shutdown();
         }
         Settings.Flush();
+        // Whatever still points at this world's objects (statics of the game) must see them gone.
+        foreach (var go in _objects)
+        {
+            foreach (var c in go.ComponentList)
+            {
+                c.MarkDead();
+            }
+            go.MarkDead();
+        }
+        _objects.Clear();
+        Routines.Clear();
         if (_current == this)
         {
             _current = null;
