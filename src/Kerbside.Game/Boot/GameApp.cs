@@ -14,6 +14,15 @@ public static class GameApp
         Log.AddSink(fileLog);
         try
         {
+            try
+            {
+                GameContent.Load(options.ResolvedContentDir, synthesiseSound: !options.Headless);
+            }
+            catch (Exception e) when (e is Platform.Audio.AudioContentException or IOException)
+            {
+                Console.Error.WriteLine("kerbside: " + e.Message);
+                return 3;
+            }
             var settings = SettingsStore.Open(dataDir);
             var engineOptions = new EngineOptions
             {

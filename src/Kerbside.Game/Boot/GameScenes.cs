@@ -1,3 +1,4 @@
+using Kerbside.Game.Audio;
 using Kerbside.Platform.Core;
 
 namespace Kerbside.Game.Boot;
@@ -8,7 +9,11 @@ public static class GameScenes
     public static SceneTable Build()
     {
         var table = new SceneTable();
-        table.Add(SceneNames.FirstIndex, SceneNames.First, static (_, _) => new GameObject("FirstScene"));
+        table.Add(SceneNames.FirstIndex, SceneNames.First, static (_, _) =>
+        {
+            new GameObject("FirstScene");
+            PersistentPlayers.Ensure();
+        });
         return table;
     }
 }

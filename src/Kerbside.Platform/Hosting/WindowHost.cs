@@ -57,6 +57,7 @@ public sealed class WindowHost : IDisposable
             Raylib.ToggleFullscreen();
         }
         var engine = new Engine(engineOptions);
+        engine.GetOrAddSystem<Audio.AudioSystem>().Backend = new Audio.RaylibAudioBackend(() => engine.Time.RealTimeDouble);
         return new WindowHost(engine, options);
     }
 
