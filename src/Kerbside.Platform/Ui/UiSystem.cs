@@ -197,11 +197,11 @@ public sealed class UiSystem : EngineSystem
         }
         if (_pressed is not null && !_pressed.IsUsable)
         {
-            CancelPointer();
+            CancelPress();
         }
         if (input.GetMouseButtonDown(MouseButton.Left))
         {
-            CancelPointer();
+            CancelPress();
             if (target is not null)
             {
                 _pressed = target;
@@ -227,15 +227,20 @@ public sealed class UiSystem : EngineSystem
 
     private void CancelPointer()
     {
-        if (_pressed is not null)
-        {
-            _pressed.IsPressed = false;
-            _pressed = null;
-        }
+        CancelPress();
         if (_hovered is not null)
         {
             _hovered.IsHovered = false;
             _hovered = null;
+        }
+    }
+
+    private void CancelPress()
+    {
+        if (_pressed is not null)
+        {
+            _pressed.IsPressed = false;
+            _pressed = null;
         }
     }
 
