@@ -7,6 +7,7 @@ public static class Program
     private static readonly Dictionary<string, (Func<string[], int> Run, string About)> Benches = new()
     {
         ["frame-loop"] = (Core.FrameLoopBench.Run, "headless frame with 10,000 components and 1,000 routines vs a bare loop"),
+        ["ui-draw"] = (Ui.UiDrawBench.Run, "300 widgets drawn by the interface toolkit vs raw Raylib (needs a display)"),
     };
 
     public static int Main(string[] args)

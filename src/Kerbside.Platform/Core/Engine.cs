@@ -100,6 +100,10 @@ public sealed class Engine : IDisposable
         Input.BeginFrame();
         Time.Advance(realDelta);
         var systems = _systemArray;
+        for (var i = 0; i < systems.Length; i++)
+        {
+            systems[i].BeginFrame();
+        }
 
         _fixedAccumulator += Time.Delta;
         var steps = 0;

@@ -10,6 +10,9 @@ public abstract class EngineSystem
 
     public virtual int Order => 0;
 
+    /// <summary>Start of the frame, after input was read and before any physics or game callback (the interface routes the pointer here).</summary>
+    public virtual void BeginFrame() { }
+
     /// <summary>One fixed physics step of <see cref="TimeState.FixedStep"/> seconds (frame step 2).</summary>
     public virtual void FixedStep(float step) { }
 

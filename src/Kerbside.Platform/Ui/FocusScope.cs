@@ -1,0 +1,31 @@
+using Kerbside.Platform.Core;
+
+namespace Kerbside.Platform.Ui;
+
+/// <summary>
+/// A screen or dialog that owns keyboard and gamepad focus while it is the top-most active scope: Tab and
+/// the gamepad move only among its controls, Esc / B cancel it, Enter / A press its default button when
+/// nothing is focused.
+/// </summary>
+public sealed class FocusScope : Component
+{
+    /// <summary>What Esc or the gamepad's B does here (close the dialog, go back).</summary>
+    public UiEvent Cancel { get; } = new();
+
+    /// <summary>A button pressed on cancel, before <see cref="Cancel"/> runs (a screen's back button).</summary>
+    public Button? CancelButton { get; set; }
+
+    public Button? DefaultButton { get; set; }
+
+    /// <summary>The control that takes focus first when the player starts navigating here.</summary>
+    public Selectable? FirstSelected { get; set; }
+
+    public void RunCancel()
+    {
+        if (CancelButton is { IsUsable: true })
+        {
+            CancelButton.Press();
+        }
+        Cancel.Invoke();
+    }
+}

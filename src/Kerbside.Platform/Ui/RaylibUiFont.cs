@@ -1,0 +1,147 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Kerbside.Platform.Ui;
+
+/// <summary>
+/// A TrueType font rasterised by Raylib at sizes close to the one asked for, so text stays crisp at every
+/// interface scale; a few sizes are kept, the least recently used goes first. Without a file it uses
+/// Raylib's built-in font. Needs a window (a GL context).
+/// </summary>
+public sealed class RaylibUiFont : IUiFont, IDisposable
+{
+    private static readonly int[] Ladder = [8, 10, 12, 14, 16, 18, 20, 22, 24, 28, 32, 36, 40, 44, 48, 56, 64, 72, 80, 96, 112, 128, 160, 192, 256];
+
+    private readonly string? _path;
+    private readonly int[] _codepoints;
+    private readonly Entry[] _cache;
+    private byte[] _utf8 = new byte[256];
+    private long _uses;
+
+    /// <param name="ttfPath">The font file, or none for Raylib's built-in font.</param>
+    /// <param name="cachedSizes">How many rasterised sizes to keep.</param>
+    public RaylibUiFont(string? ttfPath = null, int cachedSizes = 6)
+    {
+        _path = ttfPath is not null && File.Exists(ttfPath) ? ttfPath : null;
+        _cache = new Entry[Math.Max(1, cachedSizes)];
+        // Printable Latin-1: English texts plus accented names.
+        _codepoints = new int[95 + 96];
+        for (var i = 0; i < 95; i++) _codepoints[i] = 32 + i;
+        for (var i = 0; i < 96; i++) _codepoints[95 + i] = 160 + i;
+    }
+
+    public bool IsBuiltIn => _path is null;
+
+    /// <summary>Rasterised sizes currently held (for tests and tools).</summary>
+    public int LoadedSizes
+    {
+        get
+        {
+            var n = 0;
+            foreach (var e in _cache) if (e.Size > 0) n++;
+            return n;
+        }
+    }
+
+    public static int LoadSizeFor(float pixelSize)
+    {
+        for (var i = 0; i < Ladder.Length; i++)
+        {
+            if (Ladder[i] >= pixelSize - 0.01f)
+            {
+                return Ladder[i];
+            }
+        }
+        return Ladder[^1];
+    }
+
+    public unsafe Vector2 Measure(ReadOnlySpan<char> text, float pixelSize)
+    {
+        var font = FontFor(pixelSize);
+        fixed (byte* p = Encode(text))
+        {
+            return Raylib.MeasureTextEx(font, (sbyte*)p, pixelSize, Spacing(pixelSize));
+        }
+    }
+
+    public unsafe void Draw(ReadOnlySpan<char> text, Vector2 position, float pixelSize, UiColor color)
+    {
+        var font = FontFor(pixelSize);
+        fixed (byte* p = Encode(text))
+        {
+            Raylib.DrawTextEx(font, (sbyte*)p, position, pixelSize, Spacing(pixelSize), new Color(color.R, color.G, color.B, color.A));
+        }
+    }
+
+    private float Spacing(float pixelSize) => _path is null ? pixelSize / 10f : 0f;
+
+    private byte[] Encode(ReadOnlySpan<char> text)
+    {
+        var need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (need > _utf8.Length)
+        {
+            _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
+        }
+        var n = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
+    }
+
+    private unsafe Font FontFor(float pixelSize)
+    {
+        if (_path is null)
+        {
+            return Raylib.GetFontDefault();
+        }
+        var size = LoadSizeFor(pixelSize);
+        var slot = 0;
+        for (var i = 0; i < _cache.Length; i++)
+        {
+            if (_cache[i].Size == size)
+            {
+                _cache[i].LastUse = ++_uses;
+                return _cache[i].Font;
+            }
+            if (_cache[i].LastUse < _cache[slot].LastUse)
+            {
+                slot = i;
+            }
+        }
+        if (_cache[slot].Size > 0)
+        {
+            Raylib.UnloadFont(_cache[slot].Font);
+        }
+        Font font;
+        fixed (int* cps = _codepoints)
+        {
+            var pathBytes = Encoding.UTF8.GetBytes(_path + "\0");
+            fixed (byte* path = pathBytes)
+            {
+                font = Raylib.LoadFontEx((sbyte*)path, size, cps, _codepoints.Length);
+            }
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _cache[slot] = new Entry { Size = size, Font = font, LastUse = ++_uses };
+        return font;
+    }
+
+    public void Dispose()
+    {
+        for (var i = 0; i < _cache.Length; i++)
+        {
+            if (_cache[i].Size > 0)
+            {
+                Raylib.UnloadFont(_cache[i].Font);
+                _cache[i] = default;
+            }
+        }
+    }
+
+    private struct Entry
+    {
+        public int Size;
+        public Font Font;
+        public long LastUse;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Kerbside.Platform.Ui;
+
+/// <summary>Draws the interface with Raylib in the current frame (between BeginDrawing and EndDrawing).</summary>
+public sealed class RaylibUiPainter : IUiPainter
+{
+    private readonly UiRect[] _clips = new UiRect[16];
+    private int _clipDepth;
+
+    public RaylibUiPainter(IUiFont? defaultFont = null) => DefaultFont = defaultFont ?? new RaylibUiFont();
+
+    public IUiFont DefaultFont { get; }
+
+    private static Color C(UiColor c) => new(c.R, c.G, c.B, c.A);
+
+    private static Rectangle R(in UiRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public void FillRect(in UiRect rect, UiColor color) => Raylib.DrawRectangleRec(R(rect), C(color));
+
+    public void FillRectRounded(in UiRect rect, float radius, UiColor color)
+    {
+        var shorter = MathF.Min(rect.Width, rect.Height);
+        if (shorter <= 0)
+        {
+            return;
+        }
+        var roundness = Math.Clamp(2f * radius / shorter, 0f, 1f);
+        Raylib.DrawRectangleRounded(R(rect), roundness, 6, C(color));
+    }
+
+    public void DrawRectLines(in UiRect rect, float thickness, UiColor color) => Raylib.DrawRectangleLinesEx(R(rect), thickness, C(color));
+
+    public void DrawTexture(UiTexture texture, in UiRect rect, in UiRect uv, UiColor tint)
+    {
+        if (!texture.HasNative)
+        {
+            return;
+        }
+        var source = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
+        Raylib.DrawTexturePro(texture.Native, source, R(rect), Vector2.Zero, 0f, C(tint));
+    }
+
+    public void FillRadial(in UiRect rect, float fraction, float startDegrees, bool clockwise, UiColor color)
+    {
+        if (fraction <= 0f)
+        {
+            return;
+        }
+        // A sector big enough to cover the corners, clipped to the rectangle; Raylib's 0 degrees points right.
+        var sweep = 360f * MathF.Min(fraction, 1f);
+        var start = startDegrees - 90f;
+        var (a, b) = clockwise ? (start, start + sweep) : (start - sweep, start);
+        var radius = rect.Size.Length() * 0.5f + 1f;
+        PushClip(rect);
+        Raylib.DrawCircleSector(rect.Center, radius, a, b, Math.Max(8, (int)(sweep / 6f)), C(color));
+        PopClip();
+    }
+
+    public void FillQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, UiColor color)
+    {
+        var col = C(color);
+        // Raylib culls triangles wound clockwise on screen, so wind them the other way.
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0)
+        {
+            Raylib.DrawTriangle(a, c, b, col);
+            Raylib.DrawTriangle(a, d, c, col);
+        }
+        else
+        {
+            Raylib.DrawTriangle(a, b, c, col);
+            Raylib.DrawTriangle(a, c, d, col);
+        }
+    }
+
+    public void DrawText(IUiFont font, ReadOnlySpan<char> text, Vector2 position, float pixelSize, UiColor color) =>
+        font.Draw(text, position, pixelSize, color);
+
+    public Vector2 MeasureText(IUiFont font, ReadOnlySpan<char> text, float pixelSize) => font.Measure(text, pixelSize);
+
+    public void PushClip(in UiRect rect)
+    {
+        var r = _clipDepth > 0 ? rect.Intersect(_clips[_clipDepth - 1]) : rect;
+        if (_clipDepth < _clips.Length)
+        {
+            _clips[_clipDepth] = r;
+        }
+        _clipDepth++;
+        Scissor(r);
+    }
+
+    public void PopClip()
+    {
+        if (_clipDepth == 0)
+        {
+            return;
+        }
+        _clipDepth--;
+        if (_clipDepth == 0)
+        {
+            Raylib.EndScissorMode();
+        }
+        else
+        {
+            Scissor(_clips[Math.Min(_clipDepth, _clips.Length) - 1]);
+        }
+    }
+
+    private static void Scissor(in UiRect r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+}

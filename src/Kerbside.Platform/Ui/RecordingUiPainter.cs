@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace Kerbside.Platform.Ui;
+
+public enum UiDrawKind
+{
+    FillRect,
+    FillRectRounded,
+    RectLines,
+    Texture,
+    Radial,
+    Quad,
+    Text,
+    PushClip,
+    PopClip,
+}
+
+/// <summary>One recorded drawing call; fields not used by its kind are default.</summary>
+public readonly record struct UiDrawCommand(UiDrawKind Kind, UiRect Rect, UiColor Color, string? Text = null, float Size = 0f, UiTexture? Texture = null, UiRect Uv = default, float Fraction = 0f);
+
+/// <summary>
+/// A painter that draws nothing and remembers every call, for headless tests. Its font is monospaced:
+/// each character is half the pixel size wide and one pixel size tall.
+/// </summary>
+public sealed class RecordingUiPainter : IUiPainter
+{
+    private readonly Stack<UiRect> _clips = new();
+
+    public List<UiDrawCommand> Commands { get; } = [];
+
+    public IUiFont DefaultFont { get; } = new MonoFont();
+
+    public int ClipDepth => _clips.Count;
+
+    public void Clear() => Commands.Clear();
+
+    public void FillRect(in UiRect rect, UiColor color) => Commands.Add(new(UiDrawKind.FillRect, rect, color));
+
+    public void FillRectRounded(in UiRect rect, float radius, UiColor color) => Commands.Add(new(UiDrawKind.FillRectRounded, rect, color, Size: radius));
+
+    public void DrawRectLines(in UiRect rect, float thickness, UiColor color) => Commands.Add(new(UiDrawKind.RectLines, rect, color, Size: thickness));
+
+    public void DrawTexture(UiTexture texture, in UiRect rect, in UiRect uv, UiColor tint) => Commands.Add(new(UiDrawKind.Texture, rect, tint, Texture: texture, Uv: uv));
+
+    public void FillRadial(in UiRect rect, float fraction, float startDegrees, bool clockwise, UiColor color) =>
+        Commands.Add(new(UiDrawKind.Radial, rect, color, Size: startDegrees, Fraction: clockwise ? fraction : -fraction));
+
+    public void FillQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, UiColor color)
+    {
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        Commands.Add(new(UiDrawKind.Quad, UiRect.FromMinMax(min, max), color));
+    }
+
+    public void DrawText(IUiFont font, ReadOnlySpan<char> text, Vector2 position, float pixelSize, UiColor color)
+    {
+        var size = font.Measure(text, pixelSize);
+        Commands.Add(new(UiDrawKind.Text, new UiRect(position.X, position.Y, size.X, size.Y), color, text.ToString(), pixelSize));
+    }
+
+    public Vector2 MeasureText(IUiFont font, ReadOnlySpan<char> text, float pixelSize) => font.Measure(text, pixelSize);
+
+    public void PushClip(in UiRect rect)
+    {
+        var r = _clips.Count > 0 ? rect.Intersect(_clips.Peek()) : rect;
+        _clips.Push(r);
+        Commands.Add(new(UiDrawKind.PushClip, r, default));
+    }
+
+    public void PopClip()
+    {
+        _clips.Pop();
+        Commands.Add(new(UiDrawKind.PopClip, default, default));
+    }
+
+    /// <summary>The recorded text calls whose text is <paramref name="text"/>.</summary>
+    public IEnumerable<UiDrawCommand> TextCommands(string text)
+    {
+        foreach (var c in Commands)
+        {
+            if (c.Kind == UiDrawKind.Text && c.Text == text)
+            {
+                yield return c;
+            }
+        }
+    }
+
+    private sealed class MonoFont : IUiFont
+    {
+        public Vector2 Measure(ReadOnlySpan<char> text, float pixelSize) => new(text.Length * pixelSize * 0.5f, pixelSize);
+
+        public void Draw(ReadOnlySpan<char> text, Vector2 position, float pixelSize, UiColor color) { }
+    }
+}
