@@ -89,6 +89,17 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>A body built after this collider was placed as static takes it over.</summary>
+    internal void DropStatic()
+    {
+        if (_static is null)
+        {
+            return;
+        }
+        PhysicsSystem.Of(Engine).World.Remove(_static);
+        _static = null;
+    }
+
     /// <summary>Moves the trigger volume to its object's pose when the object (or an ancestor) moved.</summary>
     internal void SyncTriggerPose()
     {

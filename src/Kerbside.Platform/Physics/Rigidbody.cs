@@ -99,7 +99,11 @@ public sealed class Rigidbody : Component
         for (var i = 0; i < _scratch.Count; i++)
         {
             var c = _scratch[i];
-            if (!c.IsTrigger && c.BodyShape is null && c.Enabled && OwnerOf(c) == this) AddShape(c);
+            if (!c.IsTrigger && c.BodyShape is null && c.Enabled && OwnerOf(c) == this)
+            {
+                c.DropStatic();
+                AddShape(c);
+            }
         }
         _scratch.Clear();
         _physics.Register(this);
