@@ -7,6 +7,7 @@ public static class Program
     private static readonly Dictionary<string, (Func<string[], int> Run, string About)> Benches = new()
     {
         ["frame-loop"] = (Core.FrameLoopBench.Run, "headless frame with 10,000 components and 1,000 routines vs a bare loop"),
+        ["physics-step"] = (Physics.PhysicsStepBench.Run, "one 0.02 s step with a driven bus, 2,000 static boxes and 10 triggers"),
         ["ui-draw"] = (Ui.UiDrawBench.Run, "300 widgets drawn by the interface toolkit vs raw Raylib (needs a display)"),
     };
 

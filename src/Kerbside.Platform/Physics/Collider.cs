@@ -1,136 +1,166 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
+using Kerbside.Platform.Core;
 
 namespace Kerbside.Platform.Physics;
 
-public enum ColliderShapeKind
+/// <summary>
+/// A shape on an object. With a <see cref="Rigidbody"/> on the object or an ancestor it is part of that body; with
+/// <see cref="IsTrigger"/> it is a trigger volume that follows its object and reports colliders entering it to the
+/// object's <see cref="ITriggerEnterHandler"/> components; otherwise it is a static collider placed where its object
+/// stands when first enabled. Shape, centre and trigger flag are read when the collider is first enabled.
+/// </summary>
+public abstract class Collider : Component
 {
-    Box,
-    Capsule,
-}
+    private TriggerVolume? _trigger;
+    private StaticCollider? _static;
+    private int _syncedVersion = -1;
 
-/// <summary>A solid shape in a <see cref="PhysicsWorld"/>: part of the static city or of a body.</summary>
-public abstract class Collider
-{
-    private protected Collider(ColliderShapeKind kind, Vector3 halfExtents, float radius, float halfHeight, int layer, string tag, object? userData, int order)
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center { get; set; }
+
+    public bool IsTrigger { get; set; }
+
+    /// <summary>Physics layer (0..31) of a body or static shape.</summary>
+    public int Layer { get; set; }
+
+    /// <summary>The body this collider belongs to, or null for a trigger or a static collider.</summary>
+    public Rigidbody? AttachedRigidbody { get; internal set; }
+
+    /// <summary>The world's shape for this collider once it exists: a body's, a static one, or null for a trigger.</summary>
+    public PhysicsCollider? Shape => (PhysicsCollider?)BodyShape ?? _static;
+
+    public TriggerVolume? Trigger => _trigger;
+
+    internal BodyCollider? BodyShape { get; set; }
+
+    public bool CompareTag(string tag) => GameObject.CompareTag(tag);
+
+    /// <summary>Half extents of the shape's bounding box in its own axes, before the object's scale.</summary>
+    protected abstract Vector3 LocalHalfExtents { get; }
+
+    internal abstract BodyCollider AddTo(PhysicsBody body, Vector3 localPosition, Quaternion localRotation);
+
+    protected internal override void OnEnable()
     {
-        if ((uint)layer >= PhysicsWorld.LayerCount)
-            throw new ArgumentOutOfRangeException(nameof(layer), layer, "layer must be 0..31");
-        Kind = kind;
-        HalfExtents = halfExtents;
-        Radius = radius;
-        HalfHeight = halfHeight;
-        Layer = layer;
-        Tag = tag;
-        UserData = userData;
-        Order = order;
-    }
-
-    public ColliderShapeKind Kind { get; }
-
-    /// <summary>Box half extents; for a capsule (radius, half height + radius, radius).</summary>
-    public Vector3 HalfExtents { get; }
-
-    public float Radius { get; }
-
-    /// <summary>Half the length of a capsule's straight part, along its local y axis.</summary>
-    public float HalfHeight { get; }
-
-    public int Layer { get; }
-
-    public string Tag { get; set; }
-
-    public object? UserData { get; set; }
-
-    public abstract bool Enabled { get; set; }
-
-    /// <summary>The body this collider belongs to, or null for a static city collider.</summary>
-    public abstract PhysicsBody? Body { get; }
-
-    // Creation order; keeps trigger reports deterministic.
-    internal int Order { get; }
-
-    internal RigidBodyShape? Shape { get; set; }
-
-    private protected RigidBodyShape CreateBaseShape() => Kind == ColliderShapeKind.Box
-        ? new OwnedBoxShape(this, (HalfExtents * 2f).ToJ())
-        : new OwnedCapsuleShape(this, Radius, HalfHeight * 2f);
-
-    private protected RigidBodyShape CreateOffsetShape(Vector3 localPosition, Quaternion localRotation)
-    {
-        RigidBodyShape inner = Kind == ColliderShapeKind.Box
-            ? new BoxShape((HalfExtents * 2f).ToJ())
-            : new CapsuleShape(Radius, HalfHeight * 2f);
-        return new OwnedTransformedShape(this, inner, localPosition.ToJ(), JMatrix.CreateFromQuaternion(localRotation.ToJ()));
-    }
-}
-
-/// <summary>An immovable city collider (building, kerb, barrier, prop, ground). Never enters triggers.</summary>
-public sealed class StaticCollider : Collider
-{
-    private readonly PhysicsWorld _world;
-    private bool _enabled = true;
-
-    internal StaticCollider(PhysicsWorld world, Vector3 position, Quaternion rotation, Vector3 halfExtents, int layer, string tag, object? userData, int order)
-        : base(ColliderShapeKind.Box, halfExtents, 0f, 0f, layer, tag, userData, order)
-    {
-        _world = world;
-        Position = position;
-        Rotation = rotation;
-    }
-
-    public Vector3 Position { get; }
-
-    public Quaternion Rotation { get; }
-
-    public override PhysicsBody? Body => null;
-
-    public override bool Enabled
-    {
-        get => _enabled;
-        set
+        if (IsTrigger)
         {
-            if (_enabled == value) return;
-            _enabled = value;
-            if (value) _world.AttachStatic(this);
-            else _world.DetachStatic(this);
+            EnableTrigger();
+            return;
+        }
+        var rb = FindRigidbody();
+        if (rb is not null)
+        {
+            AttachedRigidbody = rb;
+            rb.Adopt(this);
+            return;
+        }
+        EnableStatic();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_trigger is not null)
+        {
+            _trigger.Enabled = false;
+        }
+        if (_static is not null)
+        {
+            _static.Enabled = false;
         }
     }
 
-    internal Jitter2.Dynamics.RigidBody? Host { get; set; }
-
-    internal RigidBodyShape CreateShape() => CreateBaseShape();
-}
-
-/// <summary>A box or capsule attached to a <see cref="PhysicsBody"/> at a local offset.</summary>
-public sealed class BodyCollider : Collider
-{
-    private readonly PhysicsBody _body;
-
-    internal BodyCollider(PhysicsBody body, ColliderShapeKind kind, Vector3 halfExtents, float radius, float halfHeight,
-        Vector3 localPosition, Quaternion localRotation, int layer, string tag, object? userData, int order)
-        : base(kind, halfExtents, radius, halfHeight, layer, tag, userData, order)
+    protected internal override void OnDestroy()
     {
-        _body = body;
-        LocalPosition = localPosition;
-        LocalRotation = localRotation;
+        var physics = Engine.GetSystem<PhysicsSystem>();
+        if (physics is null)
+        {
+            return;
+        }
+        if (_trigger is not null)
+        {
+            physics.UnregisterTrigger(this);
+            physics.World.Remove(_trigger);
+            _trigger = null;
+        }
+        if (_static is not null)
+        {
+            physics.World.Remove(_static);
+            _static = null;
+        }
     }
 
-    public Vector3 LocalPosition { get; }
-
-    public Quaternion LocalRotation { get; }
-
-    public override PhysicsBody Body => _body;
-
-    /// <summary>Follows the owning body: a body's colliders are switched on and off with it.</summary>
-    public override bool Enabled
+    /// <summary>A body built after this collider was placed as static takes it over.</summary>
+    internal void DropStatic()
     {
-        get => _body.Enabled;
-        set => _body.Enabled = value;
+        if (_static is null)
+        {
+            return;
+        }
+        PhysicsSystem.Of(Engine).World.Remove(_static);
+        _static = null;
     }
 
-    internal RigidBodyShape CreateShape() => LocalPosition == Vector3.Zero && LocalRotation == Quaternion.Identity
-        ? CreateBaseShape()
-        : CreateOffsetShape(LocalPosition, LocalRotation);
+    /// <summary>Moves the trigger volume to its object's pose when the object (or an ancestor) moved.</summary>
+    internal void SyncTriggerPose()
+    {
+        if (_trigger is null || !_trigger.Enabled || Transform.Version == _syncedVersion)
+        {
+            return;
+        }
+        WorldBox(out var position, out var rotation, out var half);
+        _trigger.SetBox(position, rotation, half);
+        _syncedVersion = Transform.Version;
+    }
+
+    private void EnableTrigger()
+    {
+        var physics = PhysicsSystem.Of(Engine);
+        WorldBox(out var position, out var rotation, out var half);
+        if (_trigger is null)
+        {
+            _trigger = physics.World.AddTrigger(position, rotation, half, GameObject.Tag, this);
+            physics.RegisterTrigger(this);
+        }
+        else
+        {
+            _trigger.SetBox(position, rotation, half);
+            _trigger.Enabled = true;
+        }
+        _syncedVersion = Transform.Version;
+    }
+
+    private void EnableStatic()
+    {
+        if (_static is not null)
+        {
+            _static.Enabled = true;
+            return;
+        }
+        WorldBox(out var position, out var rotation, out var half);
+        _static = PhysicsSystem.Of(Engine).World.AddStaticBox(position, rotation, half, GameObject.Tag, this, Layer);
+    }
+
+    private Rigidbody? FindRigidbody()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Rigidbody>() is { } rb)
+            {
+                return rb;
+            }
+        }
+        return null;
+    }
+
+    private void WorldBox(out Vector3 position, out Quaternion rotation, out Vector3 halfExtents)
+    {
+        var m = Transform.LocalToWorld;
+        var scale = new Vector3(
+            new Vector3(m.M11, m.M12, m.M13).Length(),
+            new Vector3(m.M21, m.M22, m.M23).Length(),
+            new Vector3(m.M31, m.M32, m.M33).Length());
+        position = Vector3.Transform(Center, m);
+        rotation = Transform.Rotation;
+        halfExtents = Vector3.Max(LocalHalfExtents * scale, new Vector3(1e-3f));
+    }
 }

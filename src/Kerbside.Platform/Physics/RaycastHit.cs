@@ -2,4 +2,4 @@ using System.Numerics;
 
 namespace Kerbside.Platform.Physics;
 
-public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, Collider Collider);
+public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, PhysicsCollider Collider);

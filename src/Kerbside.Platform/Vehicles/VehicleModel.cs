@@ -138,7 +138,7 @@ public sealed class VehicleModel : IPhysicsStepHandler
 
     public bool IsReversing => _reverse;
 
-    /// <summary>Current front-wheel steer angle in degrees, positive to the right.</summary>
+    /// <summary>Current front-wheel steer angle in degrees, positive towards local +x (the bus's left).</summary>
     public float SteerAngle => _steerAngle;
 
     public ReadOnlySpan<WheelState> Wheels => _wheels;

@@ -11,7 +11,7 @@ public struct WheelState
     /// <summary>Wheel centre in world space.</summary>
     public Vector3 Position;
 
-    /// <summary>Steer angle in degrees, positive to the right.</summary>
+    /// <summary>Steer angle in degrees, positive towards local +x (the bus's left).</summary>
     public float SteerAngle;
 
     /// <summary>Rolling angle in radians, 0..2 pi.</summary>
@@ -29,6 +29,6 @@ public struct WheelState
 
     public int Axle;
 
-    /// <summary>-1 left, +1 right.</summary>
+    /// <summary>-1 on local -x (the bus's right, its door side), +1 on local +x.</summary>
     public int Side;
 }
