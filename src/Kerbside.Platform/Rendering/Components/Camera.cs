@@ -65,6 +65,22 @@ public sealed class Camera : Component
 
     public bool Sees(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
 
+    /// <summary>Turns the camera's object to face <paramref name="target"/> with no roll.</summary>
+    public void LookAt(Vector3 target) => Transform.Rotation = LookRotation(target - Transform.Position);
+
+    /// <summary>The rotation whose forward (+z) points along <paramref name="direction"/>, level (no roll).</summary>
+    public static Quaternion LookRotation(Vector3 direction)
+    {
+        if (direction.LengthSquared() < 1e-12f)
+        {
+            return Quaternion.Identity;
+        }
+        var d = Vector3.Normalize(direction);
+        var heading = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+        var pitch = -MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * 180f / MathF.PI;
+        return EulerMath.FromEuler(pitch, heading, 0f);
+    }
+
     /// <summary>The view for Raylib: eye, a point ahead, up, and the field (or twice the orthographic size).</summary>
     public Camera3D ToCamera3D()
     {
