@@ -80,15 +80,17 @@ public static class SceneDrawBench
 
         var componentFps = frames / componentSeconds;
         var rawFps = frames / rawSeconds;
-        var drawCalls = (render.Backend as RaylibRenderBackend)?.Renderer.DrawCalls ?? 0;
+        var backend = render.Backend as RaylibRenderBackend;
+        var drawCalls = backend is null ? 0 : backend.DrawCalls / (frames + 20);
+        var chunks = batch.Chunks.Count;
         engine.Dispose();
         raw.Dispose();
         shader.Dispose();
         batch.Dispose();
         Raylib.CloseWindow();
-        Console.WriteLine($"renderer: {rendererName}; {parts} parts in {batch.Chunks.Count} chunks; components {componentFps:0.0} fps, raw {rawFps:0.0} fps, {alloc:0.0} bytes allocated per component frame");
+        Console.WriteLine($"renderer: {rendererName}; {parts} parts in {chunks} chunks; components {componentFps:0.0} fps, raw {rawFps:0.0} fps, {alloc:0.0} bytes allocated per component frame");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"bench\":\"scene-draw\",\"ratio\":{rawFps / componentFps:F3},\"fps\":{componentFps:F1},\"fps_raw\":{rawFps:F1},\"parts\":{parts},\"frames\":{frames},\"alloc_bytes_per_frame\":{alloc:F1},\"draw_calls\":{drawCalls},\"software\":{(GraphicsInfo.IsSoftwareRenderer(rendererName) ? "true" : "false")}}}"));
+            $"{{\"bench\":\"scene-draw\",\"ratio\":{rawFps / componentFps:F3},\"fps\":{componentFps:F1},\"fps_raw\":{rawFps:F1},\"parts\":{parts},\"frames\":{frames},\"alloc_bytes_per_frame\":{alloc:F1},\"draw_calls_per_frame\":{drawCalls},\"software\":{(GraphicsInfo.IsSoftwareRenderer(rendererName) ? "true" : "false")}}}"));
         return 0;
     }
 

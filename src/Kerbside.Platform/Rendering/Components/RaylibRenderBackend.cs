@@ -25,6 +25,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public int UploadedMeshCount => _meshes.Count;
 
+    /// <summary>Draw calls issued by every pass so far.</summary>
+    public long DrawCalls { get; private set; }
+
     public void BeginCamera(Camera camera, in SceneLighting lighting)
     {
         var target = camera.TargetTexture;
@@ -66,6 +69,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public void EndCamera()
     {
         _renderer.End();
+        DrawCalls += _renderer.DrawCalls;
         _renderer.ResetStats();
     }
 
