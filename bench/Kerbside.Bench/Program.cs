@@ -28,6 +28,8 @@ public static class Program
         }
         Console.Error.WriteLine("  render-probe     window check: lit shelf of meshes to a PNG (--out FILE)");
         Console.Error.WriteLine("  raw-scene-draw   2,000 merged parts with the lighting shader, raw Raylib");
+        Console.Error.WriteLine("  scene-draw       the gallery shelf as 2,000 static parts through the drawing components vs raw Renderer3D");
+        Console.Error.WriteLine("  gallery          the gallery scene in the window host (--frames N --screenshot FILE)");
         Console.Error.WriteLine("  raw-ui-draw      300 rectangles and labels, raw Raylib");
         return 2;
     }

@@ -8,6 +8,8 @@ public static class RenderCommands
         "render-probe" => RenderProbe.Run(args),
         "raw-scene-draw" or "RawSceneDrawBench" => RawSceneDrawBench.Run(args),
         "raw-ui-draw" or "RawUiDrawBench" => RawUiDrawBench.Run(args),
+        "gallery" => GalleryWindow.Run(args),
+        "scene-draw" or "SceneDrawBench" => SceneDrawBench.Run(args),
         _ => null,
     };
 }

@@ -14,6 +14,7 @@ public static class GameScenes
             new GameObject("FirstScene");
             PersistentPlayers.Ensure();
         });
+        table.Add(SceneNames.GalleryIndex, SceneNames.Gallery, Scenes.GalleryScene.Build, Scenes.GalleryScene.Prepare);
         return table;
     }
 }

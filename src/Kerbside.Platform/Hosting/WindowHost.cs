@@ -1,4 +1,7 @@
+using System.Numerics;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Rendering;
+using Kerbside.Platform.Ui;
 using Raylib_cs;
 
 namespace Kerbside.Platform.Hosting;
@@ -22,26 +25,79 @@ public sealed class WindowOptions
     public string? Screenshot { get; init; }
 }
 
-/// <summary>The frame loop in a native window: the same engine frame as headless, plus input polling and drawing.</summary>
+/// <summary>
+/// The frame loop in a native window: the same engine frame as headless, plus input polling, 3D drawing
+/// (<see cref="RenderSystem"/>) and the interface painted with the shipped font. Multisampling is asked for
+/// unless the renderer is software; the last run's renderer is remembered in settings because the choice
+/// must be made before the window (and so the renderer) exists.
+/// </summary>
 public sealed class WindowHost : IDisposable
 {
-    private readonly WindowOptions _options;
-    private bool _closed;
+    /// <summary>Settings key: 1 when the last window ran on a software renderer.</summary>
+    public const string SoftwareRendererKey = "gfx.softwareRenderer";
 
-    private WindowHost(Engine engine, WindowOptions options)
+    private readonly WindowOptions _options;
+    private readonly RaylibUiFont _font;
+    private readonly RaylibUiPainter _painter;
+    private readonly InputScript? _script;
+    private bool _closed;
+    private bool _foreground = true;
+    private bool _minimized;
+
+    private WindowHost(Engine engine, WindowOptions options, InputScript? script)
     {
         Engine = engine;
         _options = options;
+        _script = script;
+        _font = new RaylibUiFont(File.Exists(FontCache.DefaultPath) ? FontCache.DefaultPath : null);
+        _painter = new RaylibUiPainter(_font);
+        Ui = engine.GetOrAddSystem<UiSystem>();
+        Render = engine.GetOrAddSystem<RenderSystem>();
+        Ui.Painter = _painter;
     }
+
+    /// <summary>True when the window comes to the front (focused and not minimised), false when it leaves; the ads service listens.</summary>
+    public static event Action<bool>? AppForegroundChanged;
 
     public Engine Engine { get; }
 
+    public UiSystem Ui { get; }
+
+    public RenderSystem Render { get; }
+
+    /// <summary>The OpenGL renderer the window got, e.g. "llvmpipe (LLVM 15.0.6, 256 bits)".</summary>
+    public string RendererName { get; private set; } = "";
+
+    public bool Multisampling { get; private set; }
+
     public static WindowHost? TryCreate(EngineOptions engineOptions, WindowOptions options)
     {
+        InputScript? script = null;
+        var injected = Environment.GetEnvironmentVariable(InputScript.EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(injected))
+        {
+            try
+            {
+                script = InputScript.Parse(injected);
+            }
+            catch (FormatException e)
+            {
+                Log.Error($"{InputScript.EnvironmentVariable}: {e.Message}");
+                return null;
+            }
+        }
+
+        var settings = engineOptions.Settings;
+        bool? lastSoftware = settings is not null && settings.HasKey(SoftwareRendererKey) ? settings.GetInt(SoftwareRendererKey) != 0 : null;
+        var msaa = GraphicsInfo.WantMultisampling(lastSoftware);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Vsync && options.Screenshot is null)
         {
             flags |= ConfigFlags.VSyncHint;
+        }
+        if (msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -56,36 +112,64 @@ public sealed class WindowHost : IDisposable
         {
             Raylib.ToggleFullscreen();
         }
+
+        var renderer = GraphicsInfo.RendererName() ?? "";
+        var software = GraphicsInfo.IsSoftwareRenderer(renderer);
+        if (settings is not null && lastSoftware != software)
+        {
+            settings.SetInt(SoftwareRendererKey, software ? 1 : 0);
+        }
+        if (msaa && software)
+        {
+            Log.Info($"Renderer {renderer} is software: multisampling is off from the next start.");
+        }
+
         var engine = new Engine(engineOptions);
         engine.GetOrAddSystem<Audio.AudioSystem>().Backend = new Audio.RaylibAudioBackend(() => engine.Time.RealTimeDouble);
-        return new WindowHost(engine, options);
+        return new WindowHost(engine, options, script) { RendererName = renderer, Multisampling = msaa };
     }
 
     public int Run()
     {
         var frame = 0;
-        while (!Raylib.WindowShouldClose() && !Engine.QuitRequested)
+        var limit = _options.Frames ?? int.MaxValue;
+        while (!Raylib.WindowShouldClose() && !Engine.QuitRequested && frame < limit)
         {
             WindowInput.Poll(Engine.Input);
+            _script?.Apply(Engine.Input, frame);
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
                 Raylib.ToggleFullscreen();
             }
+            WatchForeground();
+            Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(24, 28, 36, 255));
             Engine.RunFrame(Raylib.GetFrameTime(), draw: true);
-            Raylib.EndDrawing();
             frame++;
-            if (_options.Frames is { } limit && frame >= limit)
+            if (frame == limit && _options.Screenshot is { } path)
             {
-                if (_options.Screenshot is { } path)
-                {
-                    SaveScreenshot(path);
-                }
-                break;
+                // Read the back buffer before the swap: after it, its contents are undefined.
+                Rlgl.DrawRenderBatchActive();
+                SaveScreenshot(path);
             }
+            Raylib.EndDrawing();
         }
         return 0;
+    }
+
+    private void WatchForeground()
+    {
+        var minimized = Raylib.IsWindowMinimized();
+        var foreground = Raylib.IsWindowFocused() && !minimized;
+        _minimized = minimized;
+        if (foreground == _foreground)
+        {
+            return;
+        }
+        _foreground = foreground;
+        Log.Info(foreground ? "Window in front." : (_minimized ? "Window minimised." : "Window in the background."));
+        AppForegroundChanged?.Invoke(foreground);
     }
 
     private static void SaveScreenshot(string path)
@@ -107,7 +191,9 @@ public sealed class WindowHost : IDisposable
             return;
         }
         _closed = true;
+        // The engine first: it flushes settings, stops audio and frees GPU objects while the context still exists.
         Engine.Dispose();
+        _font.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Kerbside.Platform.Core;
+
+namespace Kerbside.Platform.Rendering;
+
+/// <summary>
+/// Draws every enabled camera on an active object, in <see cref="CameraSortKey"/> order, before the interface.
+/// Each camera draws the static geometry, then the mesh renderers, then the blob shadows on layers its culling
+/// mask includes. Components register themselves while enabled, so a frame walks plain lists and allocates nothing.
+/// </summary>
+public sealed class RenderSystem : EngineSystem
+{
+    private readonly List<Camera> _cameras = [];
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<StaticGeometry> _static = [];
+    private readonly List<ShadowCaster> _shadows = [];
+    private Camera[] _order = new Camera[8];
+    private int _orderCount;
+
+    /// <summary>Before the interface (1000) and the service overlays.</summary>
+    public override int Order => 500;
+
+    /// <summary>Made on the first draw (it needs the window) unless set, e.g. to a recorder in tests.</summary>
+    public IRenderBackend? Backend { get; set; }
+
+    public SceneLighting Lighting { get; set; } = SceneLighting.Afternoon;
+
+    public int CameraCount => _cameras.Count;
+
+    public int RendererCount => _renderers.Count;
+
+    /// <summary>Cameras drawn in the last frame, in drawing order.</summary>
+    public ReadOnlySpan<Camera> LastOrder => _order.AsSpan(0, _orderCount);
+
+    internal void Add(Camera c) => AddOnce(_cameras, c);
+    internal void Remove(Camera c) => _cameras.Remove(c);
+    internal void Add(MeshRenderer r) => AddOnce(_renderers, r);
+    internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+    internal void Add(StaticGeometry g) => AddOnce(_static, g);
+    internal void Remove(StaticGeometry g) => _static.Remove(g);
+    internal void Add(ShadowCaster s) => AddOnce(_shadows, s);
+    internal void Remove(ShadowCaster s) => _shadows.Remove(s);
+
+    /// <summary>Sorts <paramref name="cameras"/>[0..count) into drawing order; stable, allocation-free (insertion sort: cameras are few).</summary>
+    public static void SortForDrawing(Span<Camera> cameras)
+    {
+        for (var i = 1; i < cameras.Length; i++)
+        {
+            var item = cameras[i];
+            var key = item.SortKey;
+            var j = i - 1;
+            while (j >= 0 && cameras[j].SortKey.CompareTo(key) > 0)
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+            cameras[j + 1] = item;
+        }
+    }
+
+    /// <summary>Whether <paramref name="camera"/> draws things on <paramref name="target"/>'s layer and the object is showing.</summary>
+    public static bool Shows(Camera camera, Component target) =>
+        target.IsActiveAndEnabled && camera.Sees(target.GameObject.Layer);
+
+    public override void Draw()
+    {
+        Backend ??= new RaylibRenderBackend();
+        if (_order.Length < _cameras.Count)
+        {
+            _order = new Camera[_cameras.Count * 2];
+        }
+        _orderCount = 0;
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            if (_cameras[i].IsActiveAndEnabled)
+            {
+                _order[_orderCount++] = _cameras[i];
+            }
+        }
+        var order = _order.AsSpan(0, _orderCount);
+        SortForDrawing(order);
+        var lighting = Lighting;
+        for (var c = 0; c < order.Length; c++)
+        {
+            DrawCamera(order[c], lighting);
+        }
+    }
+
+    public override void Shutdown()
+    {
+        Backend?.Dispose();
+        Backend = null;
+    }
+
+    private void DrawCamera(Camera camera, in SceneLighting lighting)
+    {
+        var backend = Backend!;
+        backend.BeginCamera(camera, lighting);
+        for (var i = 0; i < _static.Count; i++)
+        {
+            var g = _static[i];
+            if (g.Batch is not null && Shows(camera, g))
+            {
+                backend.DrawStatic(g);
+            }
+        }
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r.Mesh is { } mesh && Shows(camera, r))
+            {
+                var world = r.Transform.LocalToWorld;
+                backend.DrawMesh(r, mesh, world, r.DrawMaterial);
+            }
+        }
+        for (var i = 0; i < _shadows.Count; i++)
+        {
+            var s = _shadows[i];
+            if (Shows(camera, s))
+            {
+                backend.DrawShadow(s);
+            }
+        }
+        backend.EndCamera();
+    }
+
+    private static void AddOnce<T>(List<T> list, T item) where T : class
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+        }
+    }
+}

@@ -1,0 +1,233 @@
+using System.Numerics;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Hosting;
+using Kerbside.Platform.Rendering;
+using Raylib_cs;
+using Camera = Kerbside.Platform.Rendering.Camera;
+using Material = Kerbside.Platform.Rendering.Material;
+
+namespace Kerbside.Tests.Rendering;
+
+public sealed class RenderSystemTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly RecordingBackend _backend = new();
+    private readonly RenderSystem _render;
+
+    public RenderSystemTests()
+    {
+        _render = _host.Engine.GetOrAddSystem<RenderSystem>();
+        _render.Backend = _backend;
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private static readonly MeshData Cube = MeshBuilder.Box(1f, 1f, 1f);
+
+    private void Draw()
+    {
+        _backend.Journal.Clear();
+        _host.Engine.RunFrame(1.0 / 60.0, draw: true);
+    }
+
+    private static Camera MakeCamera(string name, Action<Camera>? init = null) => new GameObject(name).AddComponent<Camera>(init);
+
+    private static MeshRenderer MakeRenderer(string name, int layer = RenderLayers.Default, Material? shared = null)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        return go.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Cube;
+            r.SharedMaterial = shared;
+        });
+    }
+
+    [Fact]
+    public void Keys_put_texture_cameras_first_then_depth_then_the_later_set()
+    {
+        CameraSortKey[] keys =
+        [
+            new(false, 1f, 10), new(true, 9f, 1), new(false, 0f, 20), new(false, 1f, 5), new(true, -3f, 30),
+        ];
+        var sorted = keys.OrderBy(k => k).ToArray();
+        Assert.Equal(
+            [new(true, -3f, 30), new(true, 9f, 1), new(false, 0f, 20), new(false, 1f, 5), new(false, 1f, 10)],
+            sorted);
+    }
+
+    [Fact]
+    public void Among_equal_depths_the_camera_whose_depth_was_set_last_draws_on_top()
+    {
+        var driving = MakeCamera("Driving", c => c.Depth = 1f);
+        var passenger = MakeCamera("Passenger", c => c.Depth = 0f);
+        Draw();
+        Assert.Equal("Passenger Driving", _backend.CameraOrder());
+
+        // The bus halts: the passenger view rises to the driving camera's depth and, set later, wins.
+        passenger.Depth = 1f;
+        Draw();
+        Assert.Equal("Driving Passenger", _backend.CameraOrder());
+
+        // Setting the same value again still counts as the latest setting.
+        driving.Depth = 1f;
+        Draw();
+        Assert.Equal("Passenger Driving", _backend.CameraOrder());
+
+        passenger.Depth = 0f;
+        driving.Depth = 0.5f;
+        Draw();
+        Assert.Equal("Passenger Driving", _backend.CameraOrder());
+    }
+
+    [Fact]
+    public void Disabled_cameras_and_cameras_on_inactive_objects_do_not_draw()
+    {
+        var parent = new GameObject("Rig");
+        var child = new GameObject("Child", parent.Transform).AddComponent<Camera>();
+        var off = MakeCamera("Off");
+        MakeCamera("Main");
+        off.Enabled = false;
+        parent.SetActive(false);
+        Draw();
+        Assert.Equal("Main", _backend.CameraOrder());
+
+        parent.SetActive(true);
+        off.Enabled = true;
+        Draw();
+        Assert.Equal(3, _backend.Journal.Count(j => j.StartsWith("camera ", StringComparison.Ordinal)));
+        Assert.True(child.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void Culling_masks_keep_minimap_objects_out_of_the_main_view_and_in_the_minimap()
+    {
+        MakeCamera("Main", c => c.CullingMask = RenderLayers.AllBut(RenderLayers.Minimap));
+        MakeCamera("Minimap", c =>
+        {
+            c.Depth = 5f;
+            c.CullingMask = RenderLayers.Mask(RenderLayers.Minimap);
+        });
+        MakeRenderer("Bus");
+        MakeRenderer("MapPlane", RenderLayers.Minimap);
+        var hidden = MakeRenderer("Hidden");
+        hidden.GameObject.SetActive(false);
+        var disabled = MakeRenderer("Disabled");
+        disabled.Enabled = false;
+        Draw();
+        Assert.Equal(["camera Main", "mesh Bus", "end", "camera Minimap", "mesh MapPlane", "end"], _backend.Journal);
+    }
+
+    [Fact]
+    public void Static_geometry_draws_before_meshes_and_shadows_after_them_on_the_camera_s_layers()
+    {
+        MakeCamera("Main");
+        MakeRenderer("Bus").GameObject.AddComponent<ShadowCaster>();
+        new GameObject("City").AddComponent<StaticGeometry>(g => g.Batch = new StaticBatch());
+        new GameObject("NoBatch").AddComponent<StaticGeometry>();
+        Draw();
+        Assert.Equal(["camera Main", "static City", "mesh Bus", "shadow Bus", "end"], _backend.Journal);
+    }
+
+    [Fact]
+    public void A_renderer_s_own_material_changes_only_that_renderer()
+    {
+        var shared = new Material { Color = new Color(10, 20, 30, 255) };
+        var first = MakeRenderer("First", shared: shared);
+        var second = MakeRenderer("Second", shared: shared);
+        var texture = new Texture2D { Id = 77, Width = 4, Height = 4 };
+
+        first.Material.MainTexture = texture;
+        first.Material.Color = Color.Red;
+
+        Assert.Equal(0u, shared.MainTexture.Id);
+        Assert.Equal(new Color(10, 20, 30, 255), shared.Color);
+        Assert.Same(first.Material, first.Material);
+        Assert.NotSame(shared, first.Material);
+        MakeCamera("Main");
+        Draw();
+        Assert.Equal(77u, _backend.Materials["First"].MainTexture.Id);
+        Assert.Same(shared, _backend.Materials["Second"]);
+
+        // A change to the shared material still reaches the renderers that have not made their own.
+        shared.Color = Color.Blue;
+        Assert.Equal(Color.Blue, second.DrawMaterial.Color);
+        Assert.Equal(Color.Red, first.DrawMaterial.Color);
+    }
+
+    [Fact]
+    public void Drawing_a_frame_allocates_nothing_once_warm()
+    {
+        MakeCamera("Main", c => c.Depth = 1f);
+        MakeCamera("Second");
+        for (var i = 0; i < 50; i++)
+        {
+            MakeRenderer("R" + i);
+        }
+        var quiet = new CountingBackend();
+        _render.Backend = quiet;
+        for (var i = 0; i < 5; i++)
+        {
+            _host.Engine.RunFrame(1.0 / 60.0, draw: true);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            _host.Engine.RunFrame(1.0 / 60.0, draw: true);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(105 * 2 * 50, quiet.Meshes);
+    }
+
+    [Fact]
+    public void A_camera_looks_along_its_forward_and_maps_its_viewport_to_pixels()
+    {
+        var camera = MakeCamera("Corner", c =>
+        {
+            c.Viewport = new Rectangle(0.75f, 0f, 0.25f, 0.5f);
+            c.Orthographic = true;
+            c.OrthographicSize = 4f;
+        });
+        camera.Transform.Position = new Vector3(0f, 10f, 0f);
+        camera.LookAt(new Vector3(0f, 0f, 0.0001f));
+        var view = camera.ToCamera3D();
+        Assert.Equal(CameraProjection.Orthographic, view.Projection);
+        Assert.Equal(8f, view.FovY);
+        var look = Vector3.Normalize(view.Target - view.Position);
+        Assert.True(look.Y < -0.999f, $"looks along {look}");
+        Assert.Equal(new Rectangle(960, 0, 320, 360), camera.PixelViewport(1280, 720));
+        Assert.False(camera.FullViewport);
+
+        camera.LookAt(new Vector3(10f, 10f, 0f));
+        Assert.True(Vector3.Distance(camera.Transform.Forward, Vector3.UnitX) < 1e-4f);
+    }
+
+    private sealed class RecordingBackend : IRenderBackend
+    {
+        public readonly List<string> Journal = [];
+        public readonly Dictionary<string, Material> Materials = [];
+
+        public string CameraOrder() => string.Join(" ", Journal.Where(j => j.StartsWith("camera ", StringComparison.Ordinal)).Select(j => j[7..]));
+
+        public void BeginCamera(Camera camera, in SceneLighting lighting) => Journal.Add("camera " + camera.Name);
+        public void DrawStatic(StaticGeometry geometry) => Journal.Add("static " + geometry.Name);
+        public void DrawMesh(MeshRenderer renderer, MeshData mesh, in Matrix4x4 world, Material material)
+        {
+            Journal.Add("mesh " + renderer.Name);
+            Materials[renderer.Name] = material;
+        }
+        public void DrawShadow(ShadowCaster caster) => Journal.Add("shadow " + caster.Name);
+        public void EndCamera() => Journal.Add("end");
+        public void Dispose() { }
+    }
+
+    private sealed class CountingBackend : IRenderBackend
+    {
+        public int Meshes;
+        public void BeginCamera(Camera camera, in SceneLighting lighting) { }
+        public void DrawStatic(StaticGeometry geometry) { }
+        public void DrawMesh(MeshRenderer renderer, MeshData mesh, in Matrix4x4 world, Material material) => Meshes++;
+        public void DrawShadow(ShadowCaster caster) { }
+        public void EndCamera() { }
+        public void Dispose() { }
+    }
+}
