@@ -1,0 +1,188 @@
+using System.Numerics;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Content;
+using Kerbside.Game.Level;
+using Kerbside.Platform.Animation;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Paths;
+using Kerbside.Platform.Rendering;
+using Kerbside.Platform.Vehicles;
+using Raylib_cs;
+using Transform = Kerbside.Platform.Core.Transform;
+
+namespace Kerbside.Game.Scenes;
+
+/// <summary>What the scene keeps of one bus: the bus, its passenger camera and its door.</summary>
+public sealed record BusParts(GameObject Bus, GameObject PassengerCamera, GameObject Door, GetBusPassenger Seated, Transform DoorInside, Transform DoorOutside);
+
+/// <summary>
+/// Builds a bus: the chassis object (tag "Player", vehicle controller), its body, windows and wheels, the door
+/// on its right-hand side with the door animator, the two boarding paths and the passenger camera.
+/// </summary>
+public static class BusFactory
+{
+    private static readonly MeshData Box = MeshBuilder.Box(1f, 1f, 1f);
+    private static readonly MeshData Wheel = MeshBuilder.Cylinder(1f, 1f, 14);
+
+    /// <summary>Local x of the right-hand side: the engine's right is -x.</summary>
+    private const float RightSign = -1f;
+
+    public static BusParts Create(int index, BusCatalogEntry entry, int seatedPassengers, int seed)
+    {
+        var specs = entry.Specs;
+        var bus = new GameObject("Bus" + index) { Tag = "Player" };
+        bus.SetActive(false);
+        bus.AddComponent<VehicleController>(v => v.Specs = specs);
+        var seated = bus.AddComponent<GetBusPassenger>();
+        bus.AddComponent<ShadowCaster>(s =>
+        {
+            s.Size = new Vector2(specs.Width + 0.6f, specs.Length + 0.6f);
+            s.Opacity = 0.45f;
+        });
+
+        var l = specs.Length;
+        var w = specs.Width;
+        var bodyBottom = specs.GroundClearance + 0.15f;
+        var bodyHeight = specs.Height - bodyBottom;
+        var frontZ = l * 0.5f;
+        var body = new GameObject("Body", bus.Transform);
+        Part(body.Transform, "Shell", new Vector3(0f, bodyBottom + bodyHeight * 0.5f, 0f), new Vector3(w, bodyHeight, l), entry.BodyColor);
+        Part(body.Transform, "Stripe", new Vector3(0f, bodyBottom + 0.55f, 0f), new Vector3(w + 0.02f, 0.28f, l + 0.02f), entry.StripeColor);
+        Part(body.Transform, "Roof", new Vector3(0f, specs.Height + 0.06f, -0.3f), new Vector3(w * 0.8f, 0.14f, l * 0.7f), entry.RoofColor);
+        var glass = new Color(38, 52, 66, 255);
+        var windowY = bodyBottom + bodyHeight * 0.62f;
+        Part(body.Transform, "WindowsL", new Vector3(w * 0.5f + 0.01f, windowY, -0.6f), new Vector3(0.04f, bodyHeight * 0.38f, l - 3.4f), glass);
+        Part(body.Transform, "WindowsR", new Vector3(-w * 0.5f - 0.01f, windowY, -0.9f), new Vector3(0.04f, bodyHeight * 0.38f, l - 4.6f), glass);
+        Part(body.Transform, "Windscreen", new Vector3(0f, bodyBottom + bodyHeight * 0.58f, frontZ + 0.01f), new Vector3(w - 0.3f, bodyHeight * 0.5f, 0.04f), glass);
+        Part(body.Transform, "RearWindow", new Vector3(0f, windowY + 0.2f, -frontZ - 0.01f), new Vector3(w - 0.5f, bodyHeight * 0.25f, 0.04f), glass);
+        Part(body.Transform, "Sign", new Vector3(0f, specs.Height - 0.28f, frontZ + 0.03f), new Vector3(w - 0.6f, 0.3f, 0.04f), new Color(255, 170, 40, 255));
+        Part(body.Transform, "LampL", new Vector3(w * 0.5f - 0.3f, bodyBottom + 0.35f, frontZ + 0.03f), new Vector3(0.35f, 0.18f, 0.04f), new Color(250, 248, 220, 255));
+        Part(body.Transform, "LampR", new Vector3(-w * 0.5f + 0.3f, bodyBottom + 0.35f, frontZ + 0.03f), new Vector3(0.35f, 0.18f, 0.04f), new Color(250, 248, 220, 255));
+
+        var wheels = new GameObject("Wheels", bus.Transform);
+        for (var i = 0; i < specs.WheelCount; i++)
+        {
+            var wheel = new GameObject("Wheel" + i, wheels.Transform);
+            var tyre = new GameObject("Tyre", wheel.Transform);
+            tyre.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+            tyre.Transform.LocalScale = new Vector3(specs.WheelRadius * 2f, 0.34f, specs.WheelRadius * 2f);
+            tyre.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = Wheel;
+                r.Material.Color = new Color(28, 28, 30, 255);
+            });
+            var hub = new GameObject("Hub", wheel.Transform);
+            hub.Transform.LocalScale = new Vector3(0.5f, 0.36f, 0.24f);
+            hub.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = Box;
+                r.Material.Color = new Color(180, 182, 186, 255);
+            });
+        }
+        bus.AddComponent<BusVisuals>(v => v.Wheels = wheels.Transform);
+
+        // The door: on the right-hand side, just behind the front axle overhang.
+        var doorZ = frontZ - 1.5f;
+        var doorX = RightSign * (w * 0.5f + 0.02f);
+        var door = new GameObject("Door", bus.Transform);
+        door.Transform.LocalPosition = new Vector3(doorX, 0f, doorZ);
+        var leaf = new GameObject("Leaf", door.Transform);
+        Part(leaf.Transform, "Panel", new Vector3(0f, bodyBottom + 1.2f, 0f), new Vector3(0.06f, 2.2f, 1.1f), new Color(60, 70, 80, 255));
+        door.AddComponent<Animator>(a =>
+        {
+            a.Controller = DoorController();
+            a.Enabled = false;
+        });
+        door.AddComponent<DisableAnimator1>();
+
+        var doorInside = Waypoint(bus.Transform, "DoorInside", new Vector3(doorX - RightSign * 1.0f, 0.35f, doorZ));
+        var doorStep = Waypoint(bus.Transform, "DoorStep", new Vector3(doorX + RightSign * 0.7f, 0f, doorZ));
+        var doorOutside = Waypoint(bus.Transform, "DoorOutside", new Vector3(doorX + RightSign * 2.2f, 0f, doorZ));
+        var front = Waypoint(bus.Transform, "KerbFront", new Vector3(doorX + RightSign * 2.6f, 0f, doorZ + 3f));
+        var rear = Waypoint(bus.Transform, "KerbRear", new Vector3(doorX + RightSign * 2.6f, 0f, doorZ - 3f));
+        var path0 = new GameObject("BoardingPathFront", bus.Transform).AddComponent<WaypointPath>();
+        path0.Waypoints.AddRange([front, doorOutside, doorStep, doorInside]);
+        var path1 = new GameObject("BoardingPathRear", bus.Transform).AddComponent<WaypointPath>();
+        path1.Waypoints.AddRange([rear, doorOutside, doorStep, doorInside]);
+        door.AddComponent<PathManagerAssignment>(p => p.BusPathsforPassengers = [path0, path1]);
+
+        var camera = new GameObject("PassengerCamera", bus.Transform);
+        camera.Transform.LocalPosition = new Vector3(RightSign * (w * 0.5f + 7.5f), 3.2f, doorZ + 4.5f);
+        camera.AddComponent<Camera>(c =>
+        {
+            c.Depth = 0;
+            c.FieldOfView = 55f;
+            c.CullingMask = RenderLayers.AllBut(RenderLayers.Minimap);
+            c.BackgroundColor = new Color(170, 200, 225, 255);
+        });
+        camera.SetActive(false);
+        camera.AddComponent<LookAtTarget>(t => t.Target = doorOutside);
+
+        var seatedList = new GameObject[seatedPassengers];
+        for (var i = 0; i < seatedPassengers; i++)
+        {
+            var row = i / 2;
+            var seat = new Vector3((i % 2 == 0 ? 0.55f : -0.55f), 0.35f, doorZ - 1.5f - row * 1.1f);
+            var figure = FigureFactory.Create("Seated" + i, bus.Transform, Vector3.Zero, 0f, seed + i * 31);
+            figure.Transform.LocalPosition = seat;
+            figure.Transform.LocalRotation = Quaternion.Identity;
+            figure.SetActive(false);
+            seatedList[i] = figure;
+        }
+        seated.passengerlist = seatedList;
+
+        // The marker the minimap shows for the bus.
+        var marker = new GameObject("MinimapMarker", bus.Transform) { Layer = RenderLayers.Minimap };
+        marker.Transform.LocalPosition = new Vector3(0f, 30f, 0f);
+        marker.Transform.LocalScale = new Vector3(9f, 1f, 16f);
+        marker.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MeshBuilder.Cone(0.5f, 1f, 3);
+            r.Material.Color = new Color(255, 210, 40, 255);
+        });
+        marker.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+
+        return new BusParts(bus, camera, door, seated, doorInside, doorOutside);
+    }
+
+    /// <summary>
+    /// Door states: "BusDoorAnim" (the default, played whenever the animator is enabled) swings the leaf open
+    /// and at its end calls MovingPassengers; "DoorClose" closes it and at the end the animator rewinds itself.
+    /// </summary>
+    private static AnimatorController DoorController()
+    {
+        var open = new AnimationClip("BusDoorAnim", 1f);
+        open.AddLocalPosition("Leaf", Interpolation.Smooth,
+            new Keyframe(0f, Vector3.Zero), new Keyframe(0.35f, new Vector3(RightSign * 0.25f, 0f, 0f)), new Keyframe(1f, new Vector3(RightSign * 0.25f, 0f, -1.1f)));
+        open.AddEvent(1f, "MovingPassengers", null);
+        var close = new AnimationClip("Close", 1f);
+        close.AddLocalPosition("Leaf", Interpolation.Smooth,
+            new Keyframe(0f, new Vector3(RightSign * 0.25f, 0f, -1.1f)), new Keyframe(0.65f, new Vector3(RightSign * 0.25f, 0f, 0f)), new Keyframe(1f, Vector3.Zero));
+        close.AddEvent(1f, "AnimDisable", null);
+        var controller = new AnimatorController();
+        controller.AddState("BusDoorAnim", open);
+        controller.AddState("Close", close);
+        controller.SetDefaultState("BusDoorAnim");
+        controller.AddTransition("BusDoorAnim", "DoorClose", "Close");
+        return controller;
+    }
+
+    private static Transform Waypoint(Transform parent, string name, Vector3 local)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = local;
+        return go.Transform;
+    }
+
+    private static void Part(Transform parent, string name, Vector3 at, Vector3 size, Color color)
+    {
+        var part = new GameObject(name, parent);
+        part.Transform.LocalPosition = at;
+        part.Transform.LocalScale = size;
+        part.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Box;
+            r.Material.Color = color;
+        });
+    }
+}
