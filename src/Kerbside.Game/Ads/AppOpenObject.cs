@@ -84,7 +84,7 @@ public sealed class AppOpenObject : Component
 
     internal static void ResetForTests() => Clock = TimeProvider.System;
 
-    private void OnLoaded(AppOpenAd? ad, LoadAdError? error)
+    internal void OnLoaded(AppOpenAd? ad, LoadAdError? error)
     {
         if (error is not null)
         {

@@ -49,7 +49,7 @@ public sealed class InterstitialObject : Component
         };
     }
 
-    private void OnLoaded(InterstitialAd? ad, LoadAdError? error)
+    internal void OnLoaded(InterstitialAd? ad, LoadAdError? error)
     {
         if (error is not null)
         {

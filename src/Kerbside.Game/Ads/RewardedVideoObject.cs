@@ -89,7 +89,7 @@ public sealed class RewardedVideoObject : Component
         };
     }
 
-    private void OnLoaded(RewardedAd? ad, LoadAdError? error)
+    internal void OnLoaded(RewardedAd? ad, LoadAdError? error)
     {
         if (error is not null)
         {
