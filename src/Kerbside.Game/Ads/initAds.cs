@@ -18,7 +18,7 @@ public sealed class initAds : Component
     public string Android_BannerID = "";
     public string Android_RewardedVideoID = "";
 
-    /// <summary>Not a configuration field of the Parts' component: the app-open identifier's source, copied like the others.</summary>
+    /// <summary>Where the app-open identifier comes from; copied like the other four, though nothing requests an app-open ad.</summary>
     public string AppOpenID = "";
 
     public static initAds? instance;
