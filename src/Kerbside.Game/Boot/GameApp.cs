@@ -1,5 +1,8 @@
+using Kerbside.Game.Ads;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Hosting;
+using Kerbside.Platform.Services;
+using Kerbside.Platform.Services.Ads;
 
 namespace Kerbside.Game.Boot;
 
@@ -17,13 +20,16 @@ public static class GameApp
             try
             {
                 GameContent.Load(options.ResolvedContentDir, synthesiseSound: !options.Headless);
+                BuildSettings.Current = BuildSettings.Load(options.ResolvedContentDir);
             }
-            catch (Exception e) when (e is Platform.Audio.AudioContentException or IOException)
+            catch (Exception e) when (e is Platform.Audio.AudioContentException or BuildSettingsException or IOException)
             {
                 Console.Error.WriteLine("kerbside: " + e.Message);
                 return 3;
             }
             var settings = SettingsStore.Open(dataDir);
+            AdsBoot.Configure(options.Ads, options.Seed);
+            AdsBoot.ConfigureConsent(settings);
             var engineOptions = new EngineOptions
             {
                 Scenes = GameScenes.Build(),
@@ -73,12 +79,24 @@ public static class GameApp
         {
             return 1;
         }
-        Boot(host.Engine, startScene);
-        return host.Run();
+        WindowHost.AppForegroundChanged += OnForeground;
+        try
+        {
+            Boot(host.Engine, startScene);
+            return host.Run();
+        }
+        finally
+        {
+            WindowHost.AppForegroundChanged -= OnForeground;
+        }
     }
+
+    private static void OnForeground(bool foreground) =>
+        AppStateEventNotifier.NotifyAppState(foreground ? AppState.Foreground : AppState.Background);
 
     private static void Boot(Engine engine, string startScene)
     {
+        engine.AddSystem(new ServicesSystem());
         var def = engine.Scenes.Table.Resolve(startScene)!;
         engine.Scenes.LoadScene(def.BuildIndex);
     }

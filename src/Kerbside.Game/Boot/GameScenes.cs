@@ -1,4 +1,4 @@
-using Kerbside.Game.Audio;
+using Kerbside.Game.Scenes;
 using Kerbside.Platform.Core;
 
 namespace Kerbside.Game.Boot;
@@ -9,12 +9,10 @@ public static class GameScenes
     public static SceneTable Build()
     {
         var table = new SceneTable();
-        table.Add(SceneNames.FirstIndex, SceneNames.First, static (_, _) =>
-        {
-            new GameObject("FirstScene");
-            PersistentPlayers.Ensure();
-        });
-        table.Add(SceneNames.GalleryIndex, SceneNames.Gallery, Scenes.GalleryScene.Build, Scenes.GalleryScene.Prepare);
+        table.Add(SceneNames.FirstIndex, SceneNames.First, FirstScene.Build);
+        table.Add(SceneNames.LoadingIndex, SceneNames.Loading, LoadingPlaceholder.Build);
+        table.Add(SceneNames.MainMenuIndex, SceneNames.MainMenu, MenuPlaceholder.Build);
+        table.Add(SceneNames.GalleryIndex, SceneNames.Gallery, GalleryScene.Build, GalleryScene.Prepare);
         return table;
     }
 }

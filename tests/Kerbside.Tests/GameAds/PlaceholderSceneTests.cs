@@ -1,0 +1,34 @@
+using Kerbside.Game.Ads;
+using Kerbside.Game.Boot;
+using Kerbside.Game.Scenes;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Services.Ads;
+
+namespace Kerbside.Tests.GameAds;
+
+public sealed class PlaceholderSceneTests
+{
+    [Fact]
+    public void Loading_shows_both_banners_then_the_menu_keeps_only_the_normal_one()
+    {
+        var scenes = new SceneTable()
+            .Add(SceneNames.LoadingIndex, SceneNames.Loading, LoadingPlaceholder.Build)
+            .Add(SceneNames.MainMenuIndex, SceneNames.MainMenu, MenuPlaceholder.Build);
+        using var f = new AdsFixture(scenes: scenes);
+        f.StartAds().GameObject.KeepAcrossLoads();
+        f.Host.StepSeconds(0.5);
+        Assert.Empty(f.Ads.Overlay.Banners);
+
+        f.Host.Engine.Scenes.LoadScene(SceneNames.LoadingIndex);
+        f.Host.StepSeconds(0.7);
+        Assert.Equal(2, f.Ads.Overlay.Banners.Count);
+        f.Host.StepSeconds(0.5);
+        Assert.Equal(SceneNames.MainMenuIndex, f.Host.Engine.Scenes.ActiveScene.BuildIndex);
+        var banner = Assert.Single(f.Ads.Overlay.Banners);
+        Assert.Equal(AdPosition.TopRight, banner.Position);
+
+        f.ClearLog();
+        GameObject.Find("MenuPlaceholder")!.GetComponent<MenuPlaceholderScreen>()!.Drive();
+        Assert.Equal(["E Scene 5 is not in this build yet."], f.Lines);
+    }
+}
