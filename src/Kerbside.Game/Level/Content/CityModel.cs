@@ -1,0 +1,222 @@
+using System.Numerics;
+using Kerbside.Platform.Rendering;
+using Raylib_cs;
+
+namespace Kerbside.Game.Level.Content;
+
+/// <summary>
+/// The whole city as plain data, generated deterministically from city.json: buildings, street surfaces, props, bus stops,
+/// landmarks, switchable barriers, static collider boxes and the street graph for routing.
+/// </summary>
+public sealed class CityModel
+{
+    private readonly Dictionary<string, CityBarrier> _barriers;
+    private readonly Dictionary<string, BusStopSite> _stops;
+    private readonly Dictionary<string, Landmark> _landmarks;
+
+    internal CityModel(
+        CityPlan plan,
+        CityBounds bounds,
+        IReadOnlyList<CityBuilding> buildings,
+        IReadOnlyList<RoadSurface> surfaces,
+        IReadOnlyList<CityProp> props,
+        IReadOnlyList<ColliderBox> colliders)
+    {
+        Seed = plan.Seed;
+        LaneWidth = plan.LaneWidth;
+        PavementWidth = plan.PavementWidth;
+        KerbHeight = plan.KerbHeight;
+        CornerRadius = plan.CornerRadius;
+        Districts = plan.Districts;
+        Streets = plan.Graph;
+        Bounds = bounds;
+        Buildings = buildings;
+        Surfaces = surfaces;
+        Props = props;
+        Colliders = colliders;
+        Barriers = plan.Barriers;
+        _barriers = plan.Barriers.ToDictionary(b => b.Id, StringComparer.Ordinal);
+        _stops = plan.Stops.ToDictionary(s => s.Id, StringComparer.Ordinal);
+        _landmarks = plan.Landmarks.ToDictionary(l => l.Id, StringComparer.Ordinal);
+        Stops = plan.Stops;
+        Landmarks = plan.Landmarks;
+    }
+
+    public int Seed { get; }
+
+    public float LaneWidth { get; }
+
+    public float PavementWidth { get; }
+
+    public float KerbHeight { get; }
+
+    public float CornerRadius { get; }
+
+    public CityBounds Bounds { get; }
+
+    public IReadOnlyList<DistrictLook> Districts { get; }
+
+    public StreetGraph Streets { get; }
+
+    public IReadOnlyList<CityBuilding> Buildings { get; }
+
+    public IReadOnlyList<RoadSurface> Surfaces { get; }
+
+    public IReadOnlyList<CityProp> Props { get; }
+
+    /// <summary>Every static collider: buildings, props, shelters and all barriers (whether up or not; see <see cref="ColliderBox.BarrierId"/>).</summary>
+    public IReadOnlyList<ColliderBox> Colliders { get; }
+
+    public IReadOnlyList<CityBarrier> Barriers { get; }
+
+    public IReadOnlyList<BusStopSite> Stops { get; }
+
+    public IReadOnlyList<Landmark> Landmarks { get; }
+
+    public CityBarrier Barrier(string id) => _barriers[id];
+
+    public bool TryGetBarrier(string id, out CityBarrier barrier) => _barriers.TryGetValue(id, out barrier!);
+
+    public BusStopSite Stop(string id) => _stops[id];
+
+    public bool TryGetStop(string id, out BusStopSite stop) => _stops.TryGetValue(id, out stop!);
+
+    public Landmark Landmark(string id) => _landmarks[id];
+
+    public bool TryGetLandmark(string id, out Landmark landmark) => _landmarks.TryGetValue(id, out landmark!);
+
+    public void ForEachColliderBox(Action<ColliderBox> visit)
+    {
+        foreach (var box in Colliders)
+        {
+            visit(box);
+        }
+    }
+
+    /// <summary>The segments closed while the given barriers are up.</summary>
+    public IReadOnlySet<int> ClosedSegments(IEnumerable<string> activeBarriers)
+    {
+        var closed = new HashSet<int>();
+        foreach (var id in activeBarriers)
+        {
+            closed.UnionWith(_barriers[id].ClosedSegments);
+        }
+
+        return closed;
+    }
+
+    /// <summary>Adds every static visual part of the city except the barriers, which are drawn as their own objects.</summary>
+    public void FillStatic(StaticBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        var markings = new MeshData();
+        foreach (var s in Surfaces)
+        {
+            if (s.Kind == RoadSurfaceKind.Marking)
+            {
+                // Thousands of dashes go in as a few merged parts rather than one part each.
+                markings.Append(CityMeshes.UnitPlane, FlatTransform(s), s.Color);
+                if (markings.VertexCount >= 4000)
+                {
+                    batch.Add(markings, Matrix4x4.Identity, Color.White);
+                    markings = new MeshData();
+                }
+
+                continue;
+            }
+
+            if (s.Kind == RoadSurfaceKind.Pavement)
+            {
+                var plate = CityMeshes.Plate(s.Size, s.CornerRadii, s.Color, CityMath.Shade(s.Color, 1.12f));
+                batch.Add(plate, Matrix4x4.CreateFromQuaternion(s.Rotation) * Matrix4x4.CreateTranslation(s.Center), Color.White);
+                continue;
+            }
+
+            batch.Add(CityMeshes.UnitPlane, FlatTransform(s), s.Color);
+        }
+
+        if (markings.VertexCount > 0)
+        {
+            batch.Add(markings, Matrix4x4.Identity, Color.White);
+        }
+
+        foreach (var b in Buildings)
+        {
+            batch.Add(CityMeshes.UnitBox, CityMeshes.Place(b.Size, b.Rotation, b.Center), b.Color);
+            var roof = new Vector3(MathF.Max(0.5f, b.Size.X - 0.8f), 0.5f, MathF.Max(0.5f, b.Size.Z - 0.8f));
+            batch.Add(CityMeshes.UnitBox, CityMeshes.Place(roof, b.Rotation, b.Center + new Vector3(0f, b.Size.Y * 0.5f + 0.25f, 0f)), b.RoofColour);
+            if (b.LandmarkId is not null)
+            {
+                var front = Vector3.Transform(new Vector3(0f, 0f, b.Size.Z * 0.5f + 1.5f), b.Rotation);
+                var canopy = new Vector3(MathF.Min(10f, b.Size.X * 0.5f), 0.3f, 3f);
+                batch.Add(CityMeshes.UnitBox, CityMeshes.Place(canopy, b.Rotation, new Vector3(b.Center.X, KerbHeight + 4f, b.Center.Z) + front), b.RoofColour);
+            }
+        }
+
+        foreach (var p in Props)
+        {
+            var rotation = Matrix4x4.CreateRotationY(p.Heading * MathF.PI / 180f) * Matrix4x4.CreateTranslation(p.Position);
+            switch (p.Kind)
+            {
+                case PropKind.Tree:
+                    batch.Add(CityMeshes.TreeTrunk, Matrix4x4.CreateTranslation(0f, 1.5f, 0f) * rotation, Color.White);
+                    batch.Add(CityMeshes.TreeCrown, Matrix4x4.CreateTranslation(0f, 4.3f, 0f) * rotation, p.Color);
+                    break;
+                case PropKind.Lamp:
+                    batch.Add(CityMeshes.Lamp, rotation, Color.White);
+                    break;
+                case PropKind.Bench:
+                    batch.Add(CityMeshes.Bench, rotation, Color.White);
+                    break;
+                case PropKind.Bin:
+                    batch.Add(CityMeshes.Bin, Matrix4x4.CreateTranslation(0f, 0.45f, 0f) * rotation, Color.White);
+                    break;
+                case PropKind.Shelter:
+                    batch.Add(CityMeshes.Shelter, rotation, Color.White);
+                    break;
+                case PropKind.StopSign:
+                    batch.Add(CityMeshes.StopSign, rotation, Color.White);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The visual parts of one barrier in world space: posts and red and white striped boards.</summary>
+    public IReadOnlyList<CityPart> BarrierParts(string id)
+    {
+        var b = _barriers[id];
+        var parts = new List<CityPart>();
+        var rotation = b.Rotation;
+        var red = new Color(200, 40, 35, 255);
+        var white = new Color(240, 240, 235, 255);
+        Vector3 World(Vector3 local) => b.Center + Vector3.Transform(local, rotation);
+        var half = b.Size * 0.5f;
+        var floor = -half.Y;
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var post = new Vector3(0.15f, b.Size.Y, 0.15f);
+            parts.Add(new CityPart(CityMeshes.UnitBox, CityMeshes.Place(post, rotation, World(new Vector3(side * (half.X - 0.2f), 0f, 0f))), white));
+            var foot = new Vector3(0.3f, 0.1f, b.Size.Z);
+            parts.Add(new CityPart(CityMeshes.UnitBox, CityMeshes.Place(foot, rotation, World(new Vector3(side * (half.X - 0.2f), floor + 0.05f, 0f))), red));
+        }
+
+        var stripes = Math.Max(1, (int)MathF.Round(b.Size.X / 1.2f));
+        var stripeWidth = b.Size.X / stripes;
+        for (var k = 0; k < stripes; k++)
+        {
+            var x = -half.X + stripeWidth * (k + 0.5f);
+            var colour = k % 2 == 0 ? red : white;
+            foreach (var y in (ReadOnlySpan<float>)[floor + b.Size.Y * 0.85f, floor + b.Size.Y * 0.45f])
+            {
+                var board = new Vector3(stripeWidth, 0.25f, 0.08f);
+                parts.Add(new CityPart(CityMeshes.UnitBox, CityMeshes.Place(board, rotation, World(new Vector3(x, y, 0f))), colour));
+            }
+        }
+
+        return parts;
+    }
+
+    private static Matrix4x4 FlatTransform(RoadSurface s) =>
+        Matrix4x4.CreateScale(s.Size.X, 1f, s.Size.Z) * Matrix4x4.CreateFromQuaternion(s.Rotation)
+        * Matrix4x4.CreateTranslation(s.Center + new Vector3(0f, s.Size.Y * 0.5f, 0f));
+}
