@@ -22,7 +22,7 @@ public static class GameApp
                 GameContent.Load(options.ResolvedContentDir, synthesiseSound: !options.Headless);
                 BuildSettings.Current = BuildSettings.Load(options.ResolvedContentDir);
             }
-            catch (Exception e) when (e is Platform.Audio.AudioContentException or BuildSettingsException or IOException)
+            catch (Exception e) when (e is Platform.Audio.AudioContentException or Level.Content.LevelContentException or Content.ContentException or BuildSettingsException or IOException)
             {
                 Console.Error.WriteLine("kerbside: " + e.Message);
                 return 3;
@@ -36,7 +36,14 @@ public static class GameApp
                 Settings = settings,
                 Seed = options.Seed,
             };
-            var startScene = options.Scene is null ? SceneNames.FirstIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) : options.Scene;
+            if (options.Bus is { } bus && bus >= GameContent.Buses.Buses.Count)
+            {
+                Console.Error.WriteLine($"kerbside: --bus must be below {GameContent.Buses.Buses.Count} (the buses in the shop).");
+                return 2;
+            }
+            var startScene = options.Level is not null
+                ? SceneNames.GameplayIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : options.Scene ?? SceneNames.FirstIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (engineOptions.Scenes.Resolve(startScene) is null)
             {
                 Console.Error.WriteLine($"kerbside: no scene '{startScene}'. Scenes: {string.Join(", ", engineOptions.Scenes.All.Select(s => $"{s.BuildIndex} {s.Name}"))}.");
@@ -52,8 +59,12 @@ public static class GameApp
 
     private static int RunHeadless(GameOptions options, EngineOptions engineOptions, string startScene)
     {
-        using var host = new HeadlessHost(engineOptions);
-        Boot(host.Engine, startScene);
+        using var host = new HeadlessHost(engineOptions, frameSeconds: options.Autopilot ? 0.02 : 1.0 / 60.0);
+        Boot(host.Engine, startScene, options);
+        if (options.Autopilot)
+        {
+            return AutopilotRun.Report(host, options);
+        }
         var frames = options.Frames ?? int.MaxValue;
         for (var i = 0; i < frames && !host.Engine.QuitRequested; i++)
         {
@@ -82,7 +93,7 @@ public static class GameApp
         WindowHost.AppForegroundChanged += OnForeground;
         try
         {
-            Boot(host.Engine, startScene);
+            Boot(host.Engine, startScene, options);
             return host.Run();
         }
         finally
@@ -94,9 +105,17 @@ public static class GameApp
     private static void OnForeground(bool foreground) =>
         AppStateEventNotifier.NotifyAppState(foreground ? AppState.Foreground : AppState.Background);
 
-    private static void Boot(Engine engine, string startScene)
+    private static void Boot(Engine engine, string startScene, GameOptions options)
     {
         engine.AddSystem(new ServicesSystem());
+        if (options.Level is { } level)
+        {
+            // Straight into the driving scene: leave behind what the front end would have.
+            Frontend.LevelSelectionManager.levelno = level;
+            Frontend.CharacterSelection.Provide(options.Bus ?? 0);
+            Scenes.DrivingSceneOptions.Autopilot = options.Autopilot;
+            Audio.PersistentPlayers.Ensure();
+        }
         var def = engine.Scenes.Table.Resolve(startScene)!;
         engine.Scenes.LoadScene(def.BuildIndex);
     }

@@ -1,24 +1,45 @@
+using Kerbside.Game.Content;
+using Kerbside.Game.Level.Content;
+using Kerbside.Game.Progress;
 using Kerbside.Platform.Audio;
 
 namespace Kerbside.Game.Boot;
 
-/// <summary>Content read once at start and shared by the scene builders.</summary>
+/// <summary>Content read and checked once at start and shared by the scene builders.</summary>
 public static class GameContent
 {
     private static AudioContent? _audio;
     private static ClipLibrary? _clips;
+    private static CityModel? _city;
+    private static IReadOnlyList<LevelDefinition>? _levels;
+    private static BusCatalog? _buses;
 
     public static string Directory { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static AudioContent Audio => _audio ?? throw new InvalidOperationException("Content is not loaded.");
+    public static AudioContent Audio => _audio ?? throw NotLoaded();
 
-    public static ClipLibrary Clips => _clips ?? throw new InvalidOperationException("Content is not loaded.");
+    public static ClipLibrary Clips => _clips ?? throw NotLoaded();
 
-    /// <summary>Reads and checks every content file; throws a content exception that names the file, entry and field.</summary>
+    public static CityModel City => _city ?? throw NotLoaded();
+
+    public static IReadOnlyList<LevelDefinition> Levels => _levels ?? throw NotLoaded();
+
+    public static BusCatalog Buses => _buses ?? throw NotLoaded();
+
+    /// <summary>Reads and checks every content file; a bad one throws an exception naming the file, the entry and the field.</summary>
     public static void Load(string directory, bool synthesiseSound)
     {
         Directory = directory;
-        _audio = AudioContent.Load(directory, ["Click", "HornSound", "LevelCompleteSound", "LevelFailSound"]);
-        _clips = synthesiseSound ? ClipLibrary.Synthesise(_audio.Recipes) : ClipLibrary.Silent(_audio.Recipes);
+        var audio = AudioContent.Load(directory, ["Click", "HornSound", "LevelCompleteSound", "LevelFailSound"]);
+        var (city, levels) = LevelContentLoader.Load(directory);
+        var buses = BusCatalog.Load(directory);
+        _audio = audio;
+        _city = city;
+        _levels = levels;
+        _buses = buses;
+        GameManager.VehicleCount = buses.Buses.Count;
+        _clips = synthesiseSound ? ClipLibrary.Synthesise(audio.Recipes) : ClipLibrary.Silent(audio.Recipes);
     }
+
+    private static InvalidOperationException NotLoaded() => new("Content is not loaded.");
 }

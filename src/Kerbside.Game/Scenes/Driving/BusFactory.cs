@@ -5,6 +5,7 @@ using Kerbside.Game.Level;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Paths;
+using Kerbside.Platform.Physics;
 using Kerbside.Platform.Rendering;
 using Kerbside.Platform.Vehicles;
 using Raylib_cs;
@@ -32,6 +33,7 @@ public static class BusFactory
         var specs = entry.Specs;
         var bus = new GameObject("Bus" + index) { Tag = "Player" };
         bus.SetActive(false);
+        bus.AddComponent<Rigidbody>(r => r.Mass = specs.Mass);
         bus.AddComponent<VehicleController>(v => v.Specs = specs);
         var seated = bus.AddComponent<GetBusPassenger>();
         bus.AddComponent<ShadowCaster>(s =>
