@@ -133,16 +133,20 @@ public static class BusFactory
         }
         seated.passengerlist = seatedList;
 
-        // The marker the minimap shows for the bus.
+        // The marker the minimap shows for the bus: a body and a nose, flat, well above the roof.
         var marker = new GameObject("MinimapMarker", bus.Transform) { Layer = RenderLayers.Minimap };
-        marker.Transform.LocalPosition = new Vector3(0f, 30f, 0f);
-        marker.Transform.LocalScale = new Vector3(9f, 1f, 16f);
-        marker.AddComponent<MeshRenderer>(r =>
+        marker.Transform.LocalPosition = new Vector3(0f, 20f, 0f);
+        foreach (var (at, size) in new[] { (Vector3.Zero, new Vector3(6f, 0.5f, 10f)), (new Vector3(0f, 0f, 7f), new Vector3(3f, 0.5f, 4f)) })
         {
-            r.Mesh = MeshBuilder.Cone(0.5f, 1f, 3);
-            r.Material.Color = new Color(255, 210, 40, 255);
-        });
-        marker.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            var piece = new GameObject("Marker", marker.Transform) { Layer = RenderLayers.Minimap };
+            piece.Transform.LocalPosition = at;
+            piece.Transform.LocalScale = size;
+            piece.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = Box;
+                r.Material.Color = new Color(255, 210, 40, 255);
+            });
+        }
 
         return new BusParts(bus, camera, door, seated, doorInside, doorOutside);
     }

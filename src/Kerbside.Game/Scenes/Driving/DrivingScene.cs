@@ -323,7 +323,8 @@ public static class DrivingScene
         plane.Transform.Position = new Vector3(mapping.Center.X, 0.3f, mapping.Center.Z);
         plane.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = MeshBuilder.Plane(mapping.WorldSize, mapping.WorldSize, 1, 1);
+            // Fine enough that per-vertex fog near the minimap camera stays clear.
+            r.Mesh = MeshBuilder.Plane(mapping.WorldSize, mapping.WorldSize, 96, 96);
             r.Material.Color = new Color(255, 255, 255, 255);
         });
         if (window)
