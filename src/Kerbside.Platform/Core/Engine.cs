@@ -546,20 +546,26 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
+        _current = this;
+        // Quitting ends every object as a scene unload would: disabled, then destroyed, callbacks and all,
+        // so nothing of this world stays subscribed to anything that outlives it.
+        var roots = new List<GameObject>();
+        foreach (var go in _objects)
+        {
+            if (go.Transform.Parent is null)
+            {
+                roots.Add(go);
+            }
+        }
+        foreach (var root in roots)
+        {
+            DestroyNow(root);
+        }
         foreach (var s in _systemArray)
         {
             s.Shutdown();
         }
         Settings.Flush();
-        // Whatever still points at this world's objects (statics of the game) must see them gone.
-        foreach (var go in _objects)
-        {
-            foreach (var c in go.ComponentList)
-            {
-                c.MarkDead();
-            }
-            go.MarkDead();
-        }
         _objects.Clear();
         Routines.Clear();
         if (_current == this)

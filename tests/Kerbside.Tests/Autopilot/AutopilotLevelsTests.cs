@@ -1,0 +1,107 @@
+using Kerbside.Game.Audio;
+using Kerbside.Game.Boot;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
+using Kerbside.Game.Scenes;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Hosting;
+using Kerbside.Platform.Paths;
+using Kerbside.Tests.LevelContent;
+
+namespace Kerbside.Tests.Autopilot;
+
+/// <summary>The autopilot plays every shipped level through the real scene, physics and stage logic.</summary>
+public sealed class AutopilotLevelsTests : IDisposable
+{
+    private static readonly string[] StageLines = ["is ma ha", "is ma b ha"];
+    private readonly CaptureLogSink _log = new();
+
+    public AutopilotLevelsTests()
+    {
+        Log.AddSink(_log);
+        GameContent.Load(ShippedLevels.ContentDir, synthesiseSound: false);
+    }
+
+    public void Dispose() => Log.RemoveSink(_log);
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 3)]
+    [InlineData(4, 0)]
+    [InlineData(5, 1)]
+    [InlineData(6, 2)]
+    [InlineData(7, 3)]
+    [InlineData(8, 0)]
+    [InlineData(9, 0)]
+    public void Every_level_is_played_to_one_completion_with_its_stages_in_order(int level, int bus)
+    {
+        using var host = new HeadlessHost(new EngineOptions { Scenes = GameScenes.Build(), Seed = 11 }, frameSeconds: 0.02);
+        LevelSelectionManager.levelno = level;
+        CharacterSelection.Provide(bus);
+        DrivingSceneOptions.Autopilot = true;
+        PersistentPlayers.Ensure();
+        SceneManager.LoadScene(SceneNames.GameplayIndex);
+        host.StepFrames(2);
+
+        var completions = new List<Component>();
+        EventRelay.EventAction count = (state, sender) =>
+        {
+            if (state == EventRelay.Gamestate.LevelCompleted)
+            {
+                completions.Add(sender);
+            }
+        };
+        EventRelay.OnEventAction += count;
+        var boarders = new List<GameObject>();
+        var insideAtEnd = new List<bool>();
+        var row = LevelManager.instance!.LevelData[level];
+        var busObject = LevelManager.instance.Player![bus];
+        var specs = GameContent.Buses.Buses[bus].Specs;
+        foreach (var stop in row.BusStop)
+        {
+            foreach (var figure in stop.GetComponent<GetStopPassenger>()!.passengerlist)
+            {
+                boarders.Add(figure);
+                figure.GetComponent<PathMover>()!.Arrived += m =>
+                {
+                    var local = busObject.Transform.InverseTransformPoint(m.Transform.Position);
+                    insideAtEnd.Add(MathF.Abs(local.X) < specs.Width * 0.5f && MathF.Abs(local.Z) < specs.Length * 0.5f);
+                };
+            }
+        }
+        try
+        {
+            var result = AutopilotRun.Drive(host, level, bus);
+            Assert.True(result.Completed, $"level {level} not completed after {result.SimSeconds:F0} s, {result.Stops} halts");
+            host.StepSeconds(1);
+        }
+        finally
+        {
+            EventRelay.OnEventAction -= count;
+        }
+
+        var completer = Assert.Single(completions);
+        Assert.IsType<DisablePassengerGameEnd>(completer);
+        Assert.Equal(boarders.Count, insideAtEnd.Count);
+        Assert.All(insideAtEnd, Assert.True);
+
+        var expected = new List<string>();
+        var stops = GameContent.Levels[level].BusStop.Count;
+        for (var k = 0; k < stops; k++)
+        {
+            expected.Add("busstopindex" + k);
+            if (GameContent.Levels[level].Pickupandndrop)
+            {
+                expected.Add("is ma ha");
+            }
+        }
+        if (GameContent.Levels[level].Pickupandndrop)
+        {
+            expected.Add("is ma b ha");
+        }
+        var stageLines = _log.InfoLines.Where(l => l.StartsWith("busstopindex", StringComparison.Ordinal) || StageLines.Contains(l)).ToList();
+        Assert.Equal(expected, stageLines);
+    }
+}
