@@ -12,7 +12,7 @@ namespace Kerbside.Platform.Animation;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly List<string> _triggers = [];
+    private readonly List<string> _triggers = new(2);
     private readonly Dictionary<AnimationClip, GameObject?[]> _bindings = [];
     private AnimatorController? _controller;
     private AnimatorState? _state;

@@ -60,10 +60,19 @@ public static class MessageCache
 
     public static bool Has(Type type, string method) => Lookup(type, method).Length > 0;
 
+    private static readonly Dictionary<MethodInfo, Action<object>> NoArgCalls = [];
+    private static readonly MethodInfo WrapNoArgMethod = typeof(MessageCache).GetMethod(nameof(WrapNoArg), BindingFlags.NonPublic | BindingFlags.Static)!;
+
     private static void Call(MethodInfo m, object target, object?[]? args)
     {
         try
         {
+            if (args is null && !m.IsStatic && m.ReturnType == typeof(void) && m.DeclaringType is { IsValueType: false })
+            {
+                // Called often (animation events, end-of-walk bindings): a typed delegate, made once, costs nothing per call.
+                NoArgCall(m)(target);
+                return;
+            }
             m.Invoke(target, args);
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
@@ -71,6 +80,29 @@ public static class MessageCache
             // A failing callback aborts that callback only, as any other callback would.
             Log.Error($"{m.DeclaringType?.Name}.{m.Name}: {e.InnerException.GetType().Name}: {e.InnerException.Message}");
         }
+        catch (Exception e) when (e is not TargetInvocationException)
+        {
+            Log.Error($"{m.DeclaringType?.Name}.{m.Name}: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private static Action<object> NoArgCall(MethodInfo m)
+    {
+        lock (NoArgCalls)
+        {
+            if (!NoArgCalls.TryGetValue(m, out var call))
+            {
+                call = (Action<object>)WrapNoArgMethod.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+                NoArgCalls[m] = call;
+            }
+            return call;
+        }
+    }
+
+    private static Action<object> WrapNoArg<T>(MethodInfo m) where T : class
+    {
+        var typed = m.CreateDelegate<Action<T>>();
+        return target => typed((T)target);
     }
 
     private static bool TryConvert(object value, Type to, out object? converted)

@@ -58,7 +58,7 @@ public sealed class TriggerVolume
     internal JBoundingBox Bounds { get; private set; }
 
     // Colliders currently inside; cleared on disable so re-activation counts as a new entry.
-    internal HashSet<BodyCollider> Inside { get; } = [];
+    internal HashSet<BodyCollider> Inside { get; } = new(4);
 
     public void SetPose(Vector3 position, Quaternion rotation) => SetBox(position, rotation, _halfExtents);
 
