@@ -41,6 +41,7 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibUiPainter _painter;
     private readonly InputScript? _script;
     private bool _closed;
+    private int _frame;
     private bool _foreground = true;
     private bool _minimized;
 
@@ -131,31 +132,43 @@ public sealed class WindowHost : IDisposable
 
     public int Run()
     {
-        var frame = 0;
-        var limit = _options.Frames ?? int.MaxValue;
-        while (!Raylib.WindowShouldClose() && !Engine.QuitRequested && frame < limit)
+        while (Step())
         {
-            WindowInput.Poll(Engine.Input);
-            _script?.Apply(Engine.Input, frame);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                Raylib.ToggleFullscreen();
-            }
-            WatchForeground();
-            Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(24, 28, 36, 255));
-            Engine.RunFrame(Raylib.GetFrameTime(), draw: true);
-            frame++;
-            if (frame == limit && _options.Screenshot is { } path)
-            {
-                // Read the back buffer before the swap: after it, its contents are undefined.
-                Rlgl.DrawRenderBatchActive();
-                SaveScreenshot(path);
-            }
-            Raylib.EndDrawing();
         }
         return 0;
+    }
+
+    /// <summary>Frames run so far.</summary>
+    public int FrameCount => _frame;
+
+    /// <summary>Runs one frame; false once the window was closed, the game quit or the frame limit was reached.</summary>
+    public bool Step()
+    {
+        var limit = _options.Frames ?? int.MaxValue;
+        if (Raylib.WindowShouldClose() || Engine.QuitRequested || _frame >= limit)
+        {
+            return false;
+        }
+        WindowInput.Poll(Engine.Input);
+        _script?.Apply(Engine.Input, _frame);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleFullscreen();
+        }
+        WatchForeground();
+        Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(24, 28, 36, 255));
+        Engine.RunFrame(Raylib.GetFrameTime(), draw: true);
+        _frame++;
+        if (_frame == limit && _options.Screenshot is { } path)
+        {
+            // Read the back buffer before the swap: after it, its contents are undefined.
+            Rlgl.DrawRenderBatchActive();
+            SaveScreenshot(path);
+        }
+        Raylib.EndDrawing();
+        return true;
     }
 
     private void WatchForeground()

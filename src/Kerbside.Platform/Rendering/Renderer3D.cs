@@ -36,7 +36,11 @@ public sealed unsafe class Renderer3D : IDisposable
 
     public Vector3 CameraPosition => _cameraPosition;
 
-    public void ResetStats() => DrawCalls = 0;
+    public void ResetStats()
+    {
+        DrawCalls = 0;
+        CulledChunks = 0;
+    }
 
     /// <param name="viewport">Pixels of the screen or target, top-left origin; null for all of it.</param>
     public void Begin(in Camera3D camera, Rectangle? viewport = null, RenderTarget? target = null,
@@ -99,6 +103,7 @@ public sealed unsafe class Renderer3D : IDisposable
         Rlgl.MultMatrixf(Raymath.MatrixLookAt(camera.Position, camera.Target, camera.Up));
         Rlgl.EnableDepthTest();
         _cameraPosition = camera.Position;
+        SetCulling(camera, (float)aspect);
         Shader.Apply(Lighting, camera.Position);
     }
 
@@ -109,7 +114,7 @@ public sealed unsafe class Renderer3D : IDisposable
         for (var i = 0; i < chunks.Count; i++)
         {
             var chunk = chunks[i];
-            if (!chunk.Uploaded)
+            if (!chunk.Uploaded || !Visible(chunk.Bounds))
             {
                 continue;
             }
@@ -118,6 +123,59 @@ public sealed unsafe class Renderer3D : IDisposable
             Raylib.DrawMesh(chunk.Mesh, _scratch, Matrix4x4.Identity);
             DrawCalls++;
         }
+    }
+
+    /// <summary>Chunks skipped by the last passes because the camera could not see them.</summary>
+    public int CulledChunks { get; private set; }
+
+    private bool _perspective;
+    private Vector3 _viewForward;
+    private float _cullDistance;
+    private float _coneCos;
+    private float _coneSin;
+
+    // A cone round the view direction that holds the whole frustum, and the distance past which the fog hides
+    // everything: a chunk's bounding sphere outside either is not drawn.
+    private void SetCulling(in Camera3D camera, float aspect)
+    {
+        _perspective = camera.Projection == CameraProjection.Perspective;
+        _viewForward = Vector3.Normalize(camera.Target - camera.Position);
+        _cullDistance = Math.Min(FarPlane, Lighting.FogEnd + 40f);
+        var tanY = MathF.Tan(camera.FovY * 0.5f * MathF.PI / 180f);
+        var half = MathF.Atan(tanY * MathF.Sqrt(1f + aspect * aspect));
+        _coneCos = MathF.Cos(half);
+        _coneSin = MathF.Sin(half);
+    }
+
+    private bool Visible(in BoundingBox bounds)
+    {
+        if (!_perspective)
+        {
+            return true;
+        }
+        var center = (bounds.Min + bounds.Max) * 0.5f;
+        var radius = Vector3.Distance(bounds.Max, center);
+        var d = center - _cameraPosition;
+        var distance = d.Length();
+        if (distance <= radius)
+        {
+            return true;
+        }
+        if (distance - radius > _cullDistance)
+        {
+            CulledChunks++;
+            return false;
+        }
+        // Sphere against cone: outside when its centre lies further from the cone than its radius.
+        var along = Vector3.Dot(d, _viewForward);
+        var across = MathF.Sqrt(Math.Max(0f, distance * distance - along * along));
+        var outside = across * _coneCos - along * _coneSin;
+        if (outside > radius)
+        {
+            CulledChunks++;
+            return false;
+        }
+        return true;
     }
 
     /// <param name="transform">Model to world, System.Numerics convention (as a transform component builds it).</param>

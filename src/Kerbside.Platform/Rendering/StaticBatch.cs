@@ -35,12 +35,16 @@ public sealed class StaticBatchChunk
 public sealed class StaticBatch : IDisposable
 {
     private readonly List<StaticBatchChunk> _chunks = [];
-    private readonly Dictionary<uint, int> _openChunk = [];
+    private readonly Dictionary<(uint Texture, int X, int Z), int> _openChunk = [];
     private readonly int _maxVertices;
+    private readonly float _tileSize;
 
     /// <param name="indexed">Indexed meshes (16-bit indices) or plain triangle lists; indexed is faster on llvmpipe.</param>
     /// <param name="maxVerticesPerChunk">Below the 16-bit limit only to test or to make culling finer.</param>
-    public StaticBatch(bool indexed = true, int maxVerticesPerChunk = MeshData.MaxUploadVertices)
+    /// <param name="tileSize">When positive, parts are grouped into square ground tiles of this size (metres, by
+    /// each part's origin), so every chunk covers one patch of the world and cameras can skip the patches they
+    /// cannot see.</param>
+    public StaticBatch(bool indexed = true, int maxVerticesPerChunk = MeshData.MaxUploadVertices, float tileSize = 0f)
     {
         if (maxVerticesPerChunk < 3 || maxVerticesPerChunk > MeshData.MaxUploadVertices)
         {
@@ -49,6 +53,7 @@ public sealed class StaticBatch : IDisposable
 
         Indexed = indexed;
         _maxVertices = maxVerticesPerChunk;
+        _tileSize = tileSize;
     }
 
     public bool Indexed { get; }
@@ -76,7 +81,7 @@ public sealed class StaticBatch : IDisposable
             throw new ArgumentException($"A part of {part.VertexCount} vertices is larger than a whole chunk ({_maxVertices}).", nameof(part));
         }
 
-        var chunk = OpenChunk(texture, size);
+        var chunk = OpenChunk(texture, size, transform.Translation);
         var firstVertex = chunk.Data.VertexCount;
         chunk.Data.Append(part, transform, tint);
         chunk.PartCount++;
@@ -134,9 +139,12 @@ public sealed class StaticBatch : IDisposable
         IsUploaded = false;
     }
 
-    private StaticBatchChunk OpenChunk(Texture2D texture, int size)
+    private StaticBatchChunk OpenChunk(Texture2D texture, int size, Vector3 origin)
     {
-        if (_openChunk.TryGetValue(texture.Id, out var index))
+        var key = _tileSize > 0f
+            ? (texture.Id, (int)MathF.Floor(origin.X / _tileSize), (int)MathF.Floor(origin.Z / _tileSize))
+            : (texture.Id, 0, 0);
+        if (_openChunk.TryGetValue(key, out var index))
         {
             var open = _chunks[index];
             if (open.Data.VertexCount + size <= _maxVertices)
@@ -147,7 +155,7 @@ public sealed class StaticBatch : IDisposable
 
         var chunk = new StaticBatchChunk(texture, new MeshData(Math.Min(_maxVertices, 4096), Math.Min(_maxVertices * 2, 8192)));
         _chunks.Add(chunk);
-        _openChunk[texture.Id] = _chunks.Count - 1;
+        _openChunk[key] = _chunks.Count - 1;
         return chunk;
     }
 }

@@ -47,6 +47,10 @@ public static class BusFactory
         var bodyBottom = specs.GroundClearance + 0.15f;
         var bodyHeight = specs.Height - bodyBottom;
         var frontZ = l * 0.5f;
+        // The fixed parts of the body merge into one mesh: one draw call per bus.
+        var bodyMesh = new MeshData();
+        void Part(Transform _, string __, Vector3 at, Vector3 size, Color color) =>
+            bodyMesh.Append(Box, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(at), color);
         var body = new GameObject("Body", bus.Transform);
         Part(body.Transform, "Shell", new Vector3(0f, bodyBottom + bodyHeight * 0.5f, 0f), new Vector3(w, bodyHeight, l), entry.BodyColor);
         Part(body.Transform, "Stripe", new Vector3(0f, bodyBottom + 0.55f, 0f), new Vector3(w + 0.02f, 0.28f, l + 0.02f), entry.StripeColor);
@@ -60,6 +64,7 @@ public static class BusFactory
         Part(body.Transform, "Sign", new Vector3(0f, specs.Height - 0.28f, frontZ + 0.03f), new Vector3(w - 0.6f, 0.3f, 0.04f), new Color(255, 170, 40, 255));
         Part(body.Transform, "LampL", new Vector3(w * 0.5f - 0.3f, bodyBottom + 0.35f, frontZ + 0.03f), new Vector3(0.35f, 0.18f, 0.04f), new Color(250, 248, 220, 255));
         Part(body.Transform, "LampR", new Vector3(-w * 0.5f + 0.3f, bodyBottom + 0.35f, frontZ + 0.03f), new Vector3(0.35f, 0.18f, 0.04f), new Color(250, 248, 220, 255));
+        body.AddComponent<MeshRenderer>(r => r.Mesh = bodyMesh);
 
         var wheels = new GameObject("Wheels", bus.Transform);
         for (var i = 0; i < specs.WheelCount; i++)
@@ -89,7 +94,7 @@ public static class BusFactory
         var door = new GameObject("Door", bus.Transform);
         door.Transform.LocalPosition = new Vector3(doorX, 0f, doorZ);
         var leaf = new GameObject("Leaf", door.Transform);
-        Part(leaf.Transform, "Panel", new Vector3(0f, bodyBottom + 1.2f, 0f), new Vector3(0.06f, 2.2f, 1.1f), new Color(60, 70, 80, 255));
+        PartObject(leaf.Transform, "Panel", new Vector3(0f, bodyBottom + 1.2f, 0f), new Vector3(0.06f, 2.2f, 1.1f), new Color(60, 70, 80, 255));
         door.AddComponent<Animator>(a =>
         {
             a.Controller = DoorController();
@@ -180,7 +185,7 @@ public static class BusFactory
         return go.Transform;
     }
 
-    private static void Part(Transform parent, string name, Vector3 at, Vector3 size, Color color)
+    private static void PartObject(Transform parent, string name, Vector3 at, Vector3 size, Color color)
     {
         var part = new GameObject(name, parent);
         part.Transform.LocalPosition = at;

@@ -39,7 +39,8 @@ public static class DrivingScene
     {
         var city = GameContent.City;
         progress(0.1f);
-        var batch = new StaticBatch();
+        // Tiled, so the driving camera skips the parts of town it cannot see.
+        var batch = new StaticBatch(tileSize: 100f);
         city.FillStatic(batch);
         progress(0.6f);
         var level = GameContent.Levels[LevelSelectionManager.levelno];
@@ -55,6 +56,12 @@ public static class DrivingScene
         var levels = GameContent.Levels;
         var catalog = GameContent.Buses;
         var selected = levels[LevelSelectionManager.levelno];
+
+        // Streets are long and straight: a nearer haze hides where the town is cut off for drawing.
+        var light = SceneLighting.Afternoon;
+        light.FogStart = 90f;
+        light.FogEnd = 430f;
+        Engine.Current.GetOrAddSystem<RenderSystem>().Lighting = light;
 
         var environment = new GameObject("Environment");
         environment.SetActive(false);

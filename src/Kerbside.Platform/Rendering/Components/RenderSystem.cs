@@ -25,6 +25,9 @@ public sealed class RenderSystem : EngineSystem
 
     public SceneLighting Lighting { get; set; } = SceneLighting.Afternoon;
 
+    /// <summary>Each scene starts in the default light; a scene that wants another sets it when it is built.</summary>
+    public override void SceneUnloading() => Lighting = SceneLighting.Afternoon;
+
     public int CameraCount => _cameras.Count;
 
     public int RendererCount => _renderers.Count;

@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Kerbside.Game.Audio;
+using Kerbside.Game.Boot;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Scenes;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Hosting;
+using Kerbside.Platform.Rendering;
+using Raylib_cs;
+using Camera = Kerbside.Platform.Rendering.Camera;
+
+namespace Kerbside.Bench.Game;
+
+/// <summary>
+/// The driving scene at 1280x720 with the autopilot driving level 5, drawn by the game (cameras, renderers,
+/// minimap, interface), against raw Raylib drawing the same meshes at the same places through the same
+/// shader for the same cameras, in the same window. Ratio = raw fps / game fps.
+/// `drive-draw [--frames N] [--level N]`.
+/// </summary>
+public static class DriveDrawBench
+{
+    public static int Run(string[] args)
+    {
+        var frames = int.Parse(Option(args, "--frames") ?? "600", CultureInfo.InvariantCulture);
+        var level = int.Parse(Option(args, "--level") ?? "5", CultureInfo.InvariantCulture);
+        GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), synthesiseSound: false);
+        var options = new EngineOptions { Scenes = GameScenes.Build(), Seed = 3, Settings = SettingsStore.InMemory() };
+        using var host = WindowHost.TryCreate(options, new WindowOptions { Vsync = false, Width = 1280, Height = 720 });
+        if (host is null)
+        {
+            return 1;
+        }
+        Raylib.SetTargetFPS(0);
+        var engine = host.Engine;
+        LevelSelectionManager.levelno = level;
+        CharacterSelection.Provide(0);
+        DrivingSceneOptions.Autopilot = true;
+        PersistentPlayers.Ensure();
+        SceneManager.LoadScene(SceneNames.GameplayIndex);
+        // Past the briefing and out on the road.
+        while (host.Step() && (engine.Time.Scale == 0f || engine.Time.ScaledTime < 20f))
+        {
+        }
+
+        using var shader = new LitShader();
+        using var raw = new Renderer3D(shader) { Lighting = host.Render.Lighting };
+        var uploaded = new Dictionary<MeshData, Mesh>();
+
+        double gameSeconds = 0, rawSeconds = 0;
+        long gameAlloc = 0;
+        var half = frames / 2;
+        for (var round = 0; round < 2; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            for (var i = 0; i < half; i++)
+            {
+                host.Step();
+            }
+            gameSeconds += clock.Elapsed.TotalSeconds;
+            gameAlloc += GC.GetAllocatedBytesForCurrentThread() - before;
+
+            // The same picture's geometry, taken as it stands now, drawn raw.
+            var passes = Snapshot(engine, uploaded);
+            clock.Restart();
+            for (var i = 0; i < half; i++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(24, 28, 36, 255));
+                foreach (var pass in passes)
+                {
+                    raw.NearPlane = pass.Camera.NearClip;
+                    raw.FarPlane = pass.Camera.FarClip;
+                    var view = pass.Camera.ToCamera3D();
+                    raw.Begin(view, pass.Camera.PixelViewport(1280, 720), null, CameraClear.ColorAndDepth, pass.Camera.BackgroundColor);
+                    foreach (var batch in pass.Batches)
+                    {
+                        raw.Draw(batch);
+                    }
+                    foreach (var (mesh, transform, material) in pass.Meshes)
+                    {
+                        raw.Draw(mesh, transform.LocalToWorld, material);
+                    }
+                    raw.End();
+                }
+                raw.ResetStats();
+                Raylib.EndDrawing();
+            }
+            rawSeconds += clock.Elapsed.TotalSeconds;
+        }
+        var gameFps = half * 2 / gameSeconds;
+        var rawFps = half * 2 / rawSeconds;
+        foreach (var mesh in uploaded.Values)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+        Console.WriteLine($"renderer: {host.RendererName}; game {gameFps:0.0} fps, raw {rawFps:0.0} fps, {gameAlloc / (double)(half * 2):0.0} bytes allocated per game frame");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"bench\":\"drive-draw\",\"fps\":{gameFps:F1},\"ratio\":{rawFps / gameFps:F3},\"fps_raw\":{rawFps:F1},\"level\":{level},\"frames\":{half * 2},\"alloc_bytes_per_frame\":{gameAlloc / (double)(half * 2):F1}}}"));
+        return 0;
+    }
+
+    private sealed record Pass(Camera Camera, List<StaticBatch> Batches, List<(Mesh Mesh, Kerbside.Platform.Core.Transform Transform, Kerbside.Platform.Rendering.Material Material)> Meshes);
+
+    private static List<Pass> Snapshot(Engine engine, Dictionary<MeshData, Mesh> uploaded)
+    {
+        var cameras = new List<Camera>();
+        var renderers = new List<MeshRenderer>();
+        var statics = new List<StaticGeometry>();
+        foreach (var go in engine.Objects)
+        {
+            if (!go.ActiveInHierarchy)
+            {
+                continue;
+            }
+            for (var i = 0; i < go.ComponentCount; i++)
+            {
+                switch (go.GetComponentAt(i))
+                {
+                    case Camera { IsActiveAndEnabled: true } c:
+                        cameras.Add(c);
+                        break;
+                    case MeshRenderer { IsActiveAndEnabled: true, Mesh: not null } r:
+                        renderers.Add(r);
+                        break;
+                    case StaticGeometry { IsActiveAndEnabled: true, Batch: not null } g:
+                        statics.Add(g);
+                        break;
+                }
+            }
+        }
+        var sorted = cameras.ToArray();
+        RenderSystem.SortForDrawing(sorted);
+        var passes = new List<Pass>();
+        foreach (var camera in sorted)
+        {
+            var pass = new Pass(camera, [], []);
+            foreach (var g in statics)
+            {
+                if (RenderSystem.Shows(camera, g))
+                {
+                    pass.Batches.Add(g.Batch!);
+                }
+            }
+            foreach (var r in renderers)
+            {
+                if (!RenderSystem.Shows(camera, r))
+                {
+                    continue;
+                }
+                if (!uploaded.TryGetValue(r.Mesh!, out var mesh))
+                {
+                    mesh = r.Mesh!.Upload();
+                    uploaded[r.Mesh!] = mesh;
+                }
+                pass.Meshes.Add((mesh, r.Transform, r.DrawMaterial));
+            }
+            passes.Add(pass);
+        }
+        return passes;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
