@@ -95,7 +95,7 @@ public sealed class LevelSetUpTests
         f.EndGroup(f.SeatedEnd);
         Assert.Single(f.Raised);
         Assert.Equal(1, f.Plays("complete"));
-        Assert.Empty(f.ErrorLines.Select(l => l));
+        Assert.Empty(f.ErrorLines);
     }
 
     public static TheoryData<string> MissingSceneData => new() { "no buses", "no level root" };
