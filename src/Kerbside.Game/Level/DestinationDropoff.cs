@@ -12,11 +12,7 @@ public sealed class DestinationDropoff : Component, ITriggerEnterHandler
 {
     private GetBusPassenger? passengerbus;
 
-    protected override void Start()
-    {
-        var manager = LevelManager.instance!;
-        passengerbus = manager.Player![CharacterSelection.instance!.Busno].GetComponent<GetBusPassenger>();
-    }
+    protected override void Start() => passengerbus ??= SeatedOfBus();
 
     public void OnTriggerEnter(Collider other)
     {
@@ -25,6 +21,8 @@ public sealed class DestinationDropoff : Component, ITriggerEnterHandler
         {
             return;
         }
+        // The physics step of the frame the trigger is switched on comes before its Start.
+        passengerbus ??= SeatedOfBus();
         bus.GetComponent<Rigidbody>()!.IsKinematic = true;
         bus.GetComponent<VehicleController>()!.EngineOn = false;
         foreach (var figure in passengerbus!.passengerlist)
@@ -37,4 +35,7 @@ public sealed class DestinationDropoff : Component, ITriggerEnterHandler
         manager.PlayerCamera[b].GetComponent<Camera>()!.Depth = 1;
         manager.PlayerDorAnimation[b].GetComponent<Animator>()!.Enabled = true;
     }
+
+    private static GetBusPassenger? SeatedOfBus() =>
+        LevelManager.instance!.Player![CharacterSelection.instance!.Busno].GetComponent<GetBusPassenger>();
 }
