@@ -119,7 +119,7 @@ public static class DrivingScene
         {
             c.Depth = 1;
             c.FieldOfView = 60f;
-            c.FarClip = 1500f;
+            c.FarClip = 700f;
             c.CullingMask = RenderLayers.AllBut(RenderLayers.Minimap);
             c.BackgroundColor = new Color(170, 200, 225, 255);
         });
@@ -330,8 +330,7 @@ public static class DrivingScene
         plane.Transform.Position = new Vector3(mapping.Center.X, 0.3f, mapping.Center.Z);
         plane.AddComponent<MeshRenderer>(r =>
         {
-            // Fine enough that per-vertex fog near the minimap camera stays clear.
-            r.Mesh = MeshBuilder.Plane(mapping.WorldSize, mapping.WorldSize, 96, 96);
+            r.Mesh = MeshBuilder.Plane(mapping.WorldSize, mapping.WorldSize, 4, 4);
             r.Material.Color = new Color(255, 255, 255, 255);
         });
         if (window)
@@ -353,6 +352,7 @@ public static class DrivingScene
             c.BackgroundColor = new Color(150, 165, 140, 255);
             c.NearClip = 1f;
             c.FarClip = 200f;
+            c.Fog = false;
         });
         minimap.AddComponent<MinimapScript>(m =>
         {

@@ -59,6 +59,9 @@ public sealed class Camera : Component
     /// <summary>One bit per <see cref="GameObject.Layer"/>: objects on a layer whose bit is clear are not drawn.</summary>
     public int CullingMask { get; set; } = RenderLayers.Everything;
 
+    /// <summary>False for views that must stay clear at any distance (a map seen from high above).</summary>
+    public bool Fog { get; set; } = true;
+
     public bool FullViewport => Viewport is { X: 0f, Y: 0f, Width: 1f, Height: 1f };
 
     public CameraSortKey SortKey => new(TargetTexture is not null, _depth, DepthSequence);

@@ -95,9 +95,15 @@ public sealed class RenderSystem : EngineSystem
         Backend = null;
     }
 
-    private void DrawCamera(Camera camera, in SceneLighting lighting)
+    private void DrawCamera(Camera camera, in SceneLighting sceneLighting)
     {
         var backend = Backend!;
+        var lighting = sceneLighting;
+        if (!camera.Fog)
+        {
+            lighting.FogStart = 1e6f;
+            lighting.FogEnd = 2e6f;
+        }
         backend.BeginCamera(camera, lighting);
         for (var i = 0; i < _static.Count; i++)
         {
