@@ -53,6 +53,12 @@ public static class DrivingHud
         var restart = UiBuild.Button("RestartButton", complete.Transform, AnchorPreset.BottomCenter, new Vector2(-140f, -28f), new Vector2(240f, 58f), "RESTART", UiBuild.Blue, UiBuild.Ink, 22f);
         var home = UiBuild.Button("HomeButton", complete.Transform, AnchorPreset.BottomCenter, new Vector2(140f, -28f), new Vector2(240f, 58f), "HOME", UiBuild.Blue, UiBuild.Ink, 22f);
         complete.GameObject.AddComponent<FocusScope>(f => f.DefaultButton = next);
+        // The double-coins offer: a rewarded video, then the reward panel's collect control pays once.
+        var reward = complete.GameObject.AddComponent<ShowRewardedScript>();
+        var watch = UiBuild.Button("WatchAdButton", complete.Transform, AnchorPreset.TopCenter, new Vector2(0f, 160f), new Vector2(320f, 54f), "WATCH AD: +600 COINS", new UiColor(58, 140, 92), UiBuild.Ink, 20f);
+        watch.OnClick.AddCall(reward, nameof(ShowRewardedScript.ShowRewardvideoScript));
+        RewardPanel.Build(complete.Transform, reward);
+        ShowRewardedScript.ScoreText = static () => UIControllerGameplay.instance?.ScoreTxt;
         complete.GameObject.SetActive(false);
 
         var fail = UiBuild.Panel("LevelFailPnl", root, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(640f, 300f), UiBuild.Dark, 22f);
