@@ -47,8 +47,8 @@ public static class DrivingHud
         var complete = UiBuild.Panel("LevelCompletepnl", root, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(640f, 400f), UiBuild.Dark, 22f);
         complete.BlocksInput = true;
         UiBuild.Label("Title", complete.Transform, AnchorPreset.TopCenter, new Vector2(0f, 24f), new Vector2(600f, 56f), "LEVEL COMPLETE", 42f, UiBuild.Accent);
-        UiBuild.Label("CoinsLabel", complete.Transform, AnchorPreset.TopCenter, new Vector2(-60f, 100f), new Vector2(200f, 50f), "Coins won", 26f, UiBuild.Ink, TextAlign.MiddleRight);
-        var score = UiBuild.Label("ScoreTxt", complete.Transform, AnchorPreset.TopCenter, new Vector2(100f, 100f), new Vector2(140f, 50f), "0", 36f, UiBuild.Accent, TextAlign.MiddleLeft);
+        UiBuild.Label("CoinsLabel", complete.Transform, AnchorPreset.TopCenter, new Vector2(-90f, 100f), new Vector2(200f, 50f), "Coins won", 26f, UiBuild.Ink, TextAlign.MiddleRight);
+        var score = UiBuild.Label("ScoreTxt", complete.Transform, AnchorPreset.TopCenter, new Vector2(110f, 100f), new Vector2(140f, 50f), "0", 36f, UiBuild.Accent, TextAlign.MiddleLeft);
         var next = UiBuild.Button("Nextbtn", complete.Transform, AnchorPreset.BottomCenter, new Vector2(0f, -110f), new Vector2(260f, 64f), "NEXT LEVEL", UiBuild.Accent, UiBuild.AccentDark);
         var restart = UiBuild.Button("RestartButton", complete.Transform, AnchorPreset.BottomCenter, new Vector2(-140f, -28f), new Vector2(240f, 58f), "RESTART", UiBuild.Blue, UiBuild.Ink, 22f);
         var home = UiBuild.Button("HomeButton", complete.Transform, AnchorPreset.BottomCenter, new Vector2(140f, -28f), new Vector2(240f, 58f), "HOME", UiBuild.Blue, UiBuild.Ink, 22f);
