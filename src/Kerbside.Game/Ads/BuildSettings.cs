@@ -1,3 +1,4 @@
+using Kerbside.Platform.Core;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Kerbside.Game.Boot;
@@ -168,16 +169,9 @@ public sealed class BuildSettings
     }
 }
 
-/// <summary>A build settings file the game refuses to start with; names the file, the entry and the field at fault.</summary>
+/// <summary>Build settings the game refuses to start with.</summary>
 public sealed class BuildSettingsException(string file, string? entry, string? field, string problem, Exception? inner = null)
-    : Exception($"{file}:{(entry is null ? "" : $" {entry}")}{(field is null ? "" : $", field \"{field}\"")}: {problem}", inner)
-{
-    public string File { get; } = file;
-
-    public string? Entry { get; } = entry;
-
-    public string? Field { get; } = field;
-}
+    : ContentException(file, entry, field, problem, inner);
 
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
 [JsonSerializable(typeof(BuildSettings.Document))]

@@ -22,7 +22,7 @@ public static class GameApp
                 GameContent.Load(options.ResolvedContentDir, synthesiseSound: !options.Headless);
                 BuildSettings.Current = BuildSettings.Load(options.ResolvedContentDir);
             }
-            catch (Exception e) when (e is Platform.Audio.AudioContentException or Level.Content.LevelContentException or Content.ContentException or BuildSettingsException or IOException)
+            catch (Exception e) when (e is ContentException or IOException)
             {
                 Console.Error.WriteLine("kerbside: " + e.Message);
                 return 3;

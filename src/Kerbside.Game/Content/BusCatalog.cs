@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Kerbside.Game.Frontend;
+using Kerbside.Platform.Core;
 using Kerbside.Platform.Vehicles;
 using Raylib_cs;
 

@@ -1,0 +1,55 @@
+using Kerbside.Game.Content;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Vehicles;
+using Kerbside.Tests.LevelContent;
+
+namespace Kerbside.Tests.Content;
+
+public sealed class BusCatalogTests
+{
+    [Fact]
+    public void The_shop_bars_match_how_each_bus_really_drives()
+    {
+        var catalog = BusCatalog.Load(ShippedLevels.ContentDir);
+        Assert.True(catalog.Buses.Count >= 4);
+        Assert.False(catalog.Buses[0].Shop.islocked);
+        foreach (var bus in catalog.Buses)
+        {
+            var measured = VehicleProvingGround.Measure(bus.Specs);
+            var bars = bus.Shop.SpecsValues;
+            Assert.Equal(measured.SpeedRating, bars[0], 0.05);
+            Assert.Equal(measured.AccelerationRating, bars[1], 0.05);
+            Assert.Equal(measured.HandlingRating, bars[2], 0.05);
+        }
+        var prices = catalog.Buses.Select(b => b.Shop.ItemPrice).ToArray();
+        Assert.Equal(prices.Order(), prices);
+    }
+
+    [Theory]
+    [InlineData("\"preset\": \"StandardCoach\"", "\"preset\": \"Tram\"", "bus 0: preset")]
+    [InlineData("\"SpecsValues\": [0.55, 0.74, 0.74]", "\"SpecsValues\": [0.55, 1.74, 0.74]", "bus 0: SpecsValues")]
+    [InlineData("\"SpecsValues\": [0.55, 0.74, 0.74]", "\"SpecsValues\": [0.55, 0.74]", "bus 0: SpecsValues")]
+    [InlineData("\"ItemPrice\": 900", "\"ItemPrice\": -900", "bus 1: ItemPrice")]
+    [InlineData("\"body\": \"#2F6FB3\"", "\"body\": \"blue\"", "bus 0: body")]
+    [InlineData("\"ItemName\": \"City Coach\"", "\"ItemName\": \"\"", "bus 0: ItemName")]
+    [InlineData("\"ItemPrice\": 0, \"SpecsValues\": [0.55, 0.74, 0.74], \"islocked\": false", "\"ItemPrice\": 0, \"SpecsValues\": [0.55, 0.74, 0.74], \"islocked\": true", "bus 0: islocked")]
+    [InlineData("\"islocked\": false,", "\"islocked\": false, \"wheels\": 6,", "buses/buses.json")]
+    public void A_bad_bus_file_is_refused_naming_the_bus_and_the_field(string find, string replace, string expected)
+    {
+        var dir = Directory.CreateTempSubdirectory("kerbside-buses-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "buses"));
+            var text = File.ReadAllText(Path.Combine(ShippedLevels.ContentDir, BusCatalog.FileName));
+            Assert.Contains(find, text);
+            File.WriteAllText(Path.Combine(dir, BusCatalog.FileName), text.Replace(find, replace));
+            var e = Assert.ThrowsAny<ContentException>(() => BusCatalog.Load(dir));
+            Assert.StartsWith("buses/buses.json", e.Message);
+            Assert.Contains(expected, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
