@@ -10,7 +10,7 @@ public static class GameScenes
     {
         var table = new SceneTable();
         table.Add(SceneNames.FirstIndex, SceneNames.First, FirstScene.Build);
-        table.Add(SceneNames.LoadingIndex, SceneNames.Loading, LoadingPlaceholder.Build);
+        table.Add(SceneNames.LoadingIndex, SceneNames.Loading, LoadingScene.Build);
         table.Add(SceneNames.MainMenuIndex, SceneNames.MainMenu, MenuPlaceholder.Build);
         table.Add(SceneNames.GameplayIndex, SceneNames.Gameplay, DrivingScene.Build, DrivingScene.Prepare);
         table.Add(SceneNames.GalleryIndex, SceneNames.Gallery, GalleryScene.Build, GalleryScene.Prepare);

@@ -27,8 +27,14 @@ public sealed class PlaceholderSceneTests
         var banner = Assert.Single(f.Ads.Overlay.Banners);
         Assert.Equal(AdPosition.TopRight, banner.Position);
 
-        f.ClearLog();
+        // Drive goes through the loading screen with the driving scene as the destination.
+        GameContent.Load(Kerbside.Tests.LevelContent.ShippedLevels.ContentDir, synthesiseSound: false);
         GameObject.Find("MenuPlaceholder")!.GetComponent<MenuPlaceholderScreen>()!.Drive();
-        Assert.Equal(["E Scene 5 is not in this build yet."], f.Lines);
+        Assert.Equal(SceneNames.GameplayIndex, Kerbside.Game.Frontend.LoadingHandler.Levelindex);
+        Assert.True(Kerbside.Game.Frontend.LoadingHandler.isgameplay);
+        f.Host.Step();
+        Assert.Equal(SceneNames.LoadingIndex, f.Host.Engine.Scenes.ActiveScene.BuildIndex);
+        Kerbside.Game.Frontend.LoadingHandler.Levelindex = 2;
+        Kerbside.Game.Frontend.LoadingHandler.isgameplay = false;
     }
 }

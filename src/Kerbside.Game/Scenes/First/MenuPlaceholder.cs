@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Game.Ads;
 using Kerbside.Game.Boot;
+using Kerbside.Game.Frontend;
 using Kerbside.Game.Progress;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Ui;
@@ -48,7 +49,20 @@ public sealed class MenuPlaceholderScreen : Component
         }
     }
 
-    public void Drive() => Open(SceneNames.GameplayIndex);
+    /// <summary>Until the shop and the level selection exist: the stored bus and level, through the loading screen.</summary>
+    public void Drive()
+    {
+        var buses = GameContent.Buses.Buses.Count;
+        var bus = Math.Clamp(GameManager.instance.GetSelectedCharacter(), 0, buses - 1);
+        if (CharacterSelection.instance is not { } record || record.Busno != bus)
+        {
+            CharacterSelection.Provide(bus);
+        }
+        LevelSelectionManager.levelno = Math.Clamp(GameManager.instance.getSelectedLevel(), 0, 9);
+        LoadingHandler.Levelindex = SceneNames.GameplayIndex;
+        LoadingHandler.isgameplay = true;
+        SceneManager.LoadScene(SceneNames.Loading);
+    }
 
     public void Gallery() => Open(SceneNames.GalleryIndex);
 
