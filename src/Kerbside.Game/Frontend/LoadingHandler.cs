@@ -55,8 +55,7 @@ public sealed class LoadingHandler : Component
 
     public void customloading(int index, float timedelay)
     {
-        var bar = slider!;
-        Tween.Float(GameObject, bar.FillAmount, 1f, timedelay, v => bar.FillAmount = v)
+        slider!.TweenFill(1f, timedelay)
             .OnComplete(() =>
             {
                 SceneManager.LoadScene(index);
