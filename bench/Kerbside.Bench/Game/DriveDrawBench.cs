@@ -79,9 +79,14 @@ public static class DriveDrawBench
                     {
                         raw.Draw(batch);
                     }
-                    foreach (var (mesh, transform, material) in pass.Meshes)
+                    foreach (var (mesh, transform, material, centre, radius) in pass.Meshes)
                     {
-                        raw.Draw(mesh, transform.LocalToWorld, material);
+                        // The same sphere test the game makes, so both sides draw the same meshes.
+                        var world = transform.LocalToWorld;
+                        if (raw.IsVisible(Vector3.Transform(centre, world), radius * WorldScale(world)))
+                        {
+                            raw.Draw(mesh, world, material);
+                        }
                     }
                     raw.End();
                 }
@@ -102,7 +107,10 @@ public static class DriveDrawBench
         return 0;
     }
 
-    private sealed record Pass(Camera Camera, List<StaticBatch> Batches, List<(Mesh Mesh, Kerbside.Platform.Core.Transform Transform, Kerbside.Platform.Rendering.Material Material)> Meshes);
+    private sealed record Pass(Camera Camera, List<StaticBatch> Batches, List<(Mesh Mesh, Kerbside.Platform.Core.Transform Transform, Kerbside.Platform.Rendering.Material Material, Vector3 Centre, float Radius)> Meshes);
+
+    private static float WorldScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     private static List<Pass> Snapshot(Engine engine, Dictionary<MeshData, Mesh> uploaded)
     {
@@ -155,7 +163,9 @@ public static class DriveDrawBench
                     mesh = r.Mesh!.Upload();
                     uploaded[r.Mesh!] = mesh;
                 }
-                pass.Meshes.Add((mesh, r.Transform, r.DrawMaterial));
+                var bounds = r.Mesh!.Bounds();
+                var centre = (bounds.Min + bounds.Max) * 0.5f;
+                pass.Meshes.Add((mesh, r.Transform, r.DrawMaterial, centre, Vector3.Distance(bounds.Max, centre)));
             }
             passes.Add(pass);
         }

@@ -149,12 +149,17 @@ public sealed unsafe class Renderer3D : IDisposable
 
     private bool Visible(in BoundingBox bounds)
     {
+        var center = (bounds.Min + bounds.Max) * 0.5f;
+        return IsVisible(center, Vector3.Distance(bounds.Max, center));
+    }
+
+    /// <summary>Whether a sphere can show in the current pass: inside the view cone and nearer than the haze hides.</summary>
+    public bool IsVisible(Vector3 center, float radius)
+    {
         if (!_perspective)
         {
             return true;
         }
-        var center = (bounds.Min + bounds.Max) * 0.5f;
-        var radius = Vector3.Distance(bounds.Max, center);
         var d = center - _cameraPosition;
         var distance = d.Length();
         if (distance <= radius)

@@ -10,7 +10,7 @@ namespace Kerbside.Platform.Rendering;
 /// </summary>
 public sealed class RaylibRenderBackend : IRenderBackend
 {
-    private readonly Dictionary<MeshData, Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshData, Uploaded> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly LitShader _shader;
     private readonly Renderer3D _renderer;
     private BlobShadow? _shadow;
@@ -54,16 +54,32 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         if (!_meshes.TryGetValue(mesh, out var uploaded))
         {
-            uploaded = mesh.Upload();
+            var bounds = mesh.Bounds();
+            var centre = (bounds.Min + bounds.Max) * 0.5f;
+            uploaded = new Uploaded(mesh.Upload(), centre, Vector3.Distance(bounds.Max, centre));
             _meshes.Add(mesh, uploaded);
         }
-        _renderer.Draw(uploaded, world, material);
+        // A sphere round the mesh in the world: its centre moved by the transform, its radius by the largest scale.
+        var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        if (!_renderer.IsVisible(Vector3.Transform(uploaded.Centre, world), uploaded.Radius * scale))
+        {
+            return;
+        }
+        _renderer.Draw(uploaded.Mesh, world, material);
     }
+
+    private readonly record struct Uploaded(Mesh Mesh, Vector3 Centre, float Radius);
 
     public void DrawShadow(ShadowCaster caster)
     {
+        var ground = caster.GroundPoint();
+        if (!_renderer.IsVisible(ground, MathF.Max(caster.Size.X, caster.Size.Y)))
+        {
+            return;
+        }
         _shadow ??= new BlobShadow();
-        _shadow.Draw(_renderer, caster.GroundPoint(), caster.Size, caster.HeadingDegrees, caster.Opacity);
+        _shadow.Draw(_renderer, ground, caster.Size, caster.HeadingDegrees, caster.Opacity);
     }
 
     public void EndCamera()
@@ -77,7 +93,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         foreach (var mesh in _meshes.Values)
         {
-            Raylib.UnloadMesh(mesh);
+            Raylib.UnloadMesh(mesh.Mesh);
         }
         _meshes.Clear();
         _shadow?.Dispose();
