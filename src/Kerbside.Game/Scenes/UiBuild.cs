@@ -11,9 +11,11 @@ public static class UiBuild
     public static readonly UiColor Dark = new(24, 30, 42, 225);
     public static readonly UiColor Accent = new(255, 196, 40);
     public static readonly UiColor AccentDark = new(40, 34, 20);
-    public static readonly UiColor Blue = new(52, 110, 190);
+    public static readonly UiColor Blue = new(36, 112, 200);
+    public static readonly UiColor Backdrop = new(28, 34, 46);
+    public static readonly UiColor Quiet = new(90, 96, 110);
 
-    public static GameObject Canvas(string name, int sortOrder = 0)
+    public static GameObject Canvas(string name = "Canvas", int sortOrder = 0)
     {
         var go = new GameObject(name);
         go.AddComponent<Canvas>(c => c.SortOrder = sortOrder);
@@ -26,6 +28,30 @@ public static class UiBuild
         var go = new GameObject(name, parent);
         go.AddComponent<RectTransform>(r => r.Place(preset, position, size));
         return go;
+    }
+
+    /// <summary>An element covering its whole parent.</summary>
+    public static GameObject Filled(string name, Transform parent)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<RectTransform>(r => r.Fill());
+        return go;
+    }
+
+    /// <summary>A label that shrinks its text to fit.</summary>
+    public static Text Label(Transform parent, string name, string text, AnchorPreset preset, Vector2 position, Vector2 size, float fontSize, UiColor color)
+    {
+        var label = Label(name, parent, preset, position, size, text, fontSize, color);
+        label.AutoFit = true;
+        return label;
+    }
+
+    /// <summary>A button whose press calls <paramref name="method"/> on <paramref name="target"/> by name, as scene wiring does.</summary>
+    public static Button Button(Transform parent, string name, string caption, AnchorPreset preset, Vector2 position, Vector2 size, UiColor color, object target, string method)
+    {
+        var button = Button(name, parent, preset, position, size, caption, color, Ink, 24f);
+        button.OnClick.AddCall(target, method);
+        return button;
     }
 
     public static Panel Panel(string name, Transform parent, AnchorPreset preset, Vector2 position, Vector2 size, UiColor color, float radius = 14f)

@@ -45,11 +45,11 @@ public static class FirstScene
         }
         new GameObject("GDPR").AddComponent<GDPRScript>();
 
-        var canvas = SceneUi.Canvas();
-        SceneUi.Filled("Background", canvas.Transform).AddComponent<Image>(i => i.Color = SceneUi.Backdrop);
-        SceneUi.Label(canvas.Transform, "Title", "Kerbside", AnchorPreset.TopCenter, new Vector2(0, 60), new Vector2(600, 80), 56, UiColor.White);
+        var canvas = UiBuild.Canvas();
+        UiBuild.Filled("Background", canvas.Transform).AddComponent<Image>(i => i.Color = UiBuild.Backdrop);
+        UiBuild.Label(canvas.Transform, "Title", "Kerbside", AnchorPreset.TopCenter, new Vector2(0, 60), new Vector2(600, 80), 56, UiColor.White);
 
-        var consentObject = SceneUi.Filled("Consent", canvas.Transform);
+        var consentObject = UiBuild.Filled("Consent", canvas.Transform);
         var consent = consentObject.AddComponent<ConsentScript>(c => c.nextSceneIndex = 1);
         BuildDialog(consentObject.Transform, consent);
     }
@@ -57,15 +57,15 @@ public static class FirstScene
     /// <summary>The dialog panel: the first child of the consent object, inactive until the dialog decides to show.</summary>
     private static void BuildDialog(Transform parent, ConsentScript consent)
     {
-        var dialog = SceneUi.Element("PrivacyDialog", parent, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(760, 480));
+        var dialog = UiBuild.Node("PrivacyDialog", parent, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(760, 480));
         dialog.AddComponent<Panel>(p => p.CornerRadius = 16);
         var t = dialog.Transform;
-        SceneUi.Label(t, "DialogTitle", "Before you drive", AnchorPreset.TopCenter, new Vector2(0, 28), new Vector2(680, 50), 36, UiColor.White);
-        SceneUi.Label(t, "PrivacyText", PrivacyText, AnchorPreset.TopCenter, new Vector2(0, 96), new Vector2(680, 150), 22, UiColor.White);
-        var privacy = SceneUi.Button(t, "PrivacyPolicy", "Privacy policy", AnchorPreset.TopCenter, new Vector2(-170, 270), new Vector2(300, 52), SceneUi.Quiet, consent, nameof(ConsentScript.openPrivacyPolicy));
-        SceneUi.Button(t, "Terms", "Terms of use", AnchorPreset.TopCenter, new Vector2(170, 270), new Vector2(300, 52), SceneUi.Quiet, consent, nameof(ConsentScript.openTermPolicy));
-        var decline = SceneUi.Button(t, "Decline", "Decline", AnchorPreset.BottomCenter, new Vector2(-170, -32), new Vector2(300, 64), SceneUi.Quiet, consent, nameof(ConsentScript.No));
-        var accept = SceneUi.Button(t, "Accept", "Accept", AnchorPreset.BottomCenter, new Vector2(170, -32), new Vector2(300, 64), SceneUi.Accent, consent, nameof(ConsentScript.Yes));
+        UiBuild.Label(t, "DialogTitle", "Before you drive", AnchorPreset.TopCenter, new Vector2(0, 28), new Vector2(680, 50), 36, UiColor.White);
+        UiBuild.Label(t, "PrivacyText", PrivacyText, AnchorPreset.TopCenter, new Vector2(0, 96), new Vector2(680, 150), 22, UiColor.White);
+        var privacy = UiBuild.Button(t, "PrivacyPolicy", "Privacy policy", AnchorPreset.TopCenter, new Vector2(-170, 270), new Vector2(300, 52), UiBuild.Quiet, consent, nameof(ConsentScript.openPrivacyPolicy));
+        UiBuild.Button(t, "Terms", "Terms of use", AnchorPreset.TopCenter, new Vector2(170, 270), new Vector2(300, 52), UiBuild.Quiet, consent, nameof(ConsentScript.openTermPolicy));
+        var decline = UiBuild.Button(t, "Decline", "Decline", AnchorPreset.BottomCenter, new Vector2(-170, -32), new Vector2(300, 64), UiBuild.Quiet, consent, nameof(ConsentScript.No));
+        var accept = UiBuild.Button(t, "Accept", "Accept", AnchorPreset.BottomCenter, new Vector2(170, -32), new Vector2(300, 64), UiBuild.Blue, consent, nameof(ConsentScript.Yes));
         dialog.AddComponent<FocusScope>(f =>
         {
             f.DefaultButton = accept;

@@ -12,9 +12,9 @@ public static class LoadingPlaceholder
 {
     public static void Build(Scene scene, object? prepared)
     {
-        var canvas = SceneUi.Canvas();
-        SceneUi.Filled("Background", canvas.Transform).AddComponent<Image>(i => i.Color = SceneUi.Backdrop);
-        SceneUi.Label(canvas.Transform, "Loading", "Loading…", AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(600, 80), 40, UiColor.White);
+        var canvas = UiBuild.Canvas();
+        UiBuild.Filled("Background", canvas.Transform).AddComponent<Image>(i => i.Color = UiBuild.Backdrop);
+        UiBuild.Label(canvas.Transform, "Loading", "Loading…", AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(600, 80), 40, UiColor.White);
         new GameObject("LoadingPlaceholder").AddComponent<LoadingPlaceholderScreen>();
     }
 }

@@ -13,14 +13,14 @@ public static class MenuPlaceholder
 {
     public static void Build(Scene scene, object? prepared)
     {
-        var canvas = SceneUi.Canvas();
-        SceneUi.Filled("Background", canvas.Transform).AddComponent<Image>(i => i.Color = SceneUi.Backdrop);
+        var canvas = UiBuild.Canvas();
+        UiBuild.Filled("Background", canvas.Transform).AddComponent<Image>(i => i.Color = UiBuild.Backdrop);
         var menu = new GameObject("MenuPlaceholder").AddComponent<MenuPlaceholderScreen>();
         var t = canvas.Transform;
-        SceneUi.Label(t, "Title", "Kerbside", AnchorPreset.TopCenter, new Vector2(0, 120), new Vector2(600, 80), 56, UiColor.White);
-        menu.Coinstxt = SceneUi.Label(t, "Coins", "", AnchorPreset.TopCenter, new Vector2(0, 200), new Vector2(400, 40), 28, UiColor.White);
-        var drive = SceneUi.Button(t, "Drive", "Drive", AnchorPreset.MiddleCenter, new Vector2(0, 40), new Vector2(320, 70), SceneUi.Accent, menu, nameof(MenuPlaceholderScreen.Drive));
-        SceneUi.Button(t, "Gallery", "Gallery", AnchorPreset.MiddleCenter, new Vector2(0, 130), new Vector2(320, 70), SceneUi.Quiet, menu, nameof(MenuPlaceholderScreen.Gallery));
+        UiBuild.Label(t, "Title", "Kerbside", AnchorPreset.TopCenter, new Vector2(0, 120), new Vector2(600, 80), 56, UiColor.White);
+        menu.Coinstxt = UiBuild.Label(t, "Coins", "", AnchorPreset.TopCenter, new Vector2(0, 200), new Vector2(400, 40), 28, UiColor.White);
+        var drive = UiBuild.Button(t, "Drive", "Drive", AnchorPreset.MiddleCenter, new Vector2(0, 40), new Vector2(320, 70), UiBuild.Blue, menu, nameof(MenuPlaceholderScreen.Drive));
+        UiBuild.Button(t, "Gallery", "Gallery", AnchorPreset.MiddleCenter, new Vector2(0, 130), new Vector2(320, 70), UiBuild.Quiet, menu, nameof(MenuPlaceholderScreen.Gallery));
         canvas.AddComponent<FocusScope>(f => f.DefaultButton = drive);
     }
 }
