@@ -41,7 +41,11 @@ public static class DrivingHud
         var resume = UiBuild.Button("ResumeButton", pausePanel.Transform, AnchorPreset.MiddleCenter, new Vector2(0f, 0f), new Vector2(240f, 60f), "RESUME", UiBuild.Accent, UiBuild.AccentDark);
         var pauseRestart = UiBuild.Button("RestartButton", pausePanel.Transform, AnchorPreset.MiddleCenter, new Vector2(-130f, 80f), new Vector2(240f, 60f), "RESTART", UiBuild.Blue, UiBuild.Ink);
         var pauseHome = UiBuild.Button("HomeButton", pausePanel.Transform, AnchorPreset.MiddleCenter, new Vector2(130f, 80f), new Vector2(240f, 60f), "HOME", UiBuild.Blue, UiBuild.Ink);
-        pausePanel.GameObject.AddComponent<FocusScope>(f => f.DefaultButton = resume);
+        pausePanel.GameObject.AddComponent<FocusScope>(f =>
+        {
+            f.DefaultButton = resume;
+            f.CancelButton = resume;
+        });
         pausePanel.GameObject.SetActive(false);
 
         var complete = UiBuild.Panel("LevelCompletepnl", root, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(640f, 400f), UiBuild.Dark, 22f);
@@ -86,7 +90,7 @@ public static class DrivingHud
             s.SpeedText = speed;
             s.GearText = gear;
         });
-        canvas.AddComponent<HornKeys>(k => k.Hud = hud);
+        canvas.AddComponent<HudKeys>(k => k.Hud = hud);
 
         ok.OnClick.AddCall(hud, nameof(UIControllerGameplay.OKbtnfun));
         ok.OnClick.AddCall(brief.GameObject, "SetActive", false);
