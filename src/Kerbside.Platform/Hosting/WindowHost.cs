@@ -156,7 +156,10 @@ public sealed class WindowHost : IDisposable
             Raylib.ToggleFullscreen();
         }
         WatchForeground();
-        Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Ui.ScreenSize = screen;
+        // The on-screen driving controls hit-test in the same window the interface draws in.
+        Vehicles.PlayerControls.Of(Engine).ScreenSize = screen;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(24, 28, 36, 255));
         Engine.RunFrame(Raylib.GetFrameTime(), draw: true);
