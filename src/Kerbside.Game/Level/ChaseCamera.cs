@@ -43,14 +43,18 @@ public sealed class ChaseCamera : Component
                 return;
             }
         }
-        var focus = _target.Position + new Vector3(0f, LookHeight, 0f);
-        var back = _target.Forward;
+        // Follow the bus where it is drawn (between physics steps), so the two move together smoothly.
+        var rigidbody = _target.GameObject.GetComponent<Rigidbody>();
+        var position = rigidbody?.DrawPosition ?? _target.Position;
+        var rotation = rigidbody?.DrawRotation ?? _target.Rotation;
+        var focus = position + new Vector3(0f, LookHeight, 0f);
+        var back = Vector3.Transform(Vector3.UnitZ, rotation);
         back = Vector3.Normalize(new Vector3(back.X, 0f, back.Z));
-        var wanted = _target.Position - back * Distance + new Vector3(0f, Height, 0f);
+        var wanted = position - back * Distance + new Vector3(0f, Height, 0f);
         var toWanted = wanted - focus;
         var length = toWanted.Length();
         var dir = toWanted / length;
-        var body = _target.GameObject.GetComponent<Rigidbody>()?.Body;
+        var body = rigidbody?.Body;
         if (PhysicsSystem.Of(Engine).World.Raycast(focus, dir, length, out var hit, body) && hit.Distance < length)
         {
             wanted = focus + dir * Math.Max(2.5f, hit.Distance - 0.6f);

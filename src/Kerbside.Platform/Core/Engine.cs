@@ -64,6 +64,9 @@ public sealed class Engine : IDisposable
 
     public int ObjectCount => _objects.Count;
 
+    /// <summary>How far the clock has run into the next fixed step (0..1): for drawing bodies between their steps.</summary>
+    public float FixedStepAlpha => (float)Math.Clamp(_fixedAccumulator / TimeState.FixedStep, 0.0, 1.0);
+
     internal bool LifecycleDeferred => _deferDepth > 0;
 
     internal Scene? SceneForNewObjects => _buildingScene ?? Scenes.ActiveScene;

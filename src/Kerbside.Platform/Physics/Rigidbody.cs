@@ -10,7 +10,7 @@ namespace Kerbside.Platform.Physics;
 /// teleports it. Disabling the component or its object takes the body out of the world; enabling it again puts it
 /// back, at rest, at the transform's pose.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, Rendering.IDrawPose
 {
     private readonly List<Collider> _scratch = [];
     private PhysicsSystem? _physics;
@@ -19,6 +19,11 @@ public sealed class Rigidbody : Component
     private bool _kinematic;
     private bool _useGravity = true;
     private int _syncedVersion = -1;
+
+    // The transform's pose after the last two steps, for drawing in between.
+    private Vector3 _previousPosition, _currentPosition;
+    private Quaternion _previousRotation = Quaternion.Identity, _currentRotation = Quaternion.Identity;
+    private bool _hasSteps;
 
     public float Mass
     {
@@ -155,12 +160,52 @@ public sealed class Rigidbody : Component
     {
         if (_body is null || !_body.Enabled || _body.IsKinematic) return;
         var rotation = _body.Rotation;
-        Transform.SetPositionAndRotation(_body.Position - Vector3.Transform(CenterOfMass, rotation), rotation);
+        var position = _body.Position - Vector3.Transform(CenterOfMass, rotation);
+        Transform.SetPositionAndRotation(position, rotation);
         _syncedVersion = Transform.Version;
+        _previousPosition = _hasSteps ? _currentPosition : position;
+        _previousRotation = _hasSteps ? _currentRotation : rotation;
+        _currentPosition = position;
+        _currentRotation = rotation;
+        _hasSteps = true;
+    }
+
+    /// <summary>Where the body is drawn: between its last two steps, by how far the clock has run into the next one.</summary>
+    public Vector3 DrawPosition => TryGetDrawPose(out var p, out _) ? p : Transform.Position;
+
+    public Quaternion DrawRotation => TryGetDrawPose(out _, out var r) ? r : Transform.Rotation;
+
+    private bool TryGetDrawPose(out Vector3 position, out Quaternion rotation)
+    {
+        position = default;
+        rotation = default;
+        // A kinematic body, or one the game has just moved, is drawn where its transform says.
+        if (!_hasSteps || _body is null || !_body.Enabled || _body.IsKinematic || Transform.Version != _syncedVersion)
+        {
+            return false;
+        }
+        var alpha = Engine.FixedStepAlpha;
+        position = Vector3.Lerp(_previousPosition, _currentPosition, alpha);
+        rotation = Quaternion.Slerp(_previousRotation, _currentRotation, alpha);
+        return true;
+    }
+
+    bool Rendering.IDrawPose.TryGetDrawCorrection(out Matrix4x4 correction)
+    {
+        if (!TryGetDrawPose(out var position, out var rotation))
+        {
+            correction = Matrix4x4.Identity;
+            return false;
+        }
+        var current = Matrix4x4.CreateFromQuaternion(_currentRotation) * Matrix4x4.CreateTranslation(_currentPosition);
+        Matrix4x4.Invert(current, out var inverse);
+        correction = inverse * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        return true;
     }
 
     private void PushTransform()
     {
+        _hasSteps = false;
         if (_body is null) return;
         var rotation = Transform.Rotation;
         _body.SetPose(Transform.Position + Vector3.Transform(CenterOfMass, rotation), rotation);

@@ -39,7 +39,26 @@ public sealed class MeshRenderer : Component
     /// <summary>What a draw uses: the own instance, else the shared one, else plain white.</summary>
     public Material DrawMaterial => _own ?? _shared ?? Fallback;
 
-    protected internal override void OnEnable() => Engine.GetOrAddSystem<RenderSystem>().Add(this);
+    /// <summary>The nearest object up the hierarchy that is drawn between physics steps, found when enabled.</summary>
+    internal IDrawPose? DrawPoseSource { get; private set; }
+
+    protected internal override void OnEnable()
+    {
+        DrawPoseSource = FindDrawPose(Transform);
+        Engine.GetOrAddSystem<RenderSystem>().Add(this);
+    }
+
+    internal static IDrawPose? FindDrawPose(Core.Transform from)
+    {
+        for (var t = from; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<IDrawPose>() is { } source)
+            {
+                return source;
+            }
+        }
+        return null;
+    }
 
     protected internal override void OnDisable() => Engine.GetSystem<RenderSystem>()?.Remove(this);
 }

@@ -119,6 +119,10 @@ public sealed class RenderSystem : EngineSystem
             if (r.Mesh is { } mesh && Shows(camera, r))
             {
                 var world = r.Transform.LocalToWorld;
+                if (r.DrawPoseSource is { } pose && pose.TryGetDrawCorrection(out var correction))
+                {
+                    world *= correction;
+                }
                 backend.DrawMesh(r, mesh, world, r.DrawMaterial);
             }
         }
