@@ -48,9 +48,11 @@ public sealed class SceneTests
         Assert.False(op.IsDone);
         Assert.Equal("menu", SceneManager.GetActiveScene().Name);
         gate.Set();
-        Assert.True(SpinWait.SpinUntil(() => op.Progress >= 0.9f, 5000));
+        // The loader thread reports its last progress a moment before it returns: wait for the return itself.
+        Assert.True(SpinWait.SpinUntil(() => op.Work!.IsCompleted, 5000));
         host.Step();
         Assert.False(op.IsDone);
+        Assert.Equal(0.9f, op.Progress);
         op.AllowSceneActivation = true;
         host.Step();
         Assert.True(op.IsDone);
