@@ -105,3 +105,30 @@ public sealed class AutopilotLevelsTests : IDisposable
         Assert.Equal(expected, stageLines);
     }
 }
+
+public sealed class AutopilotDeterminismTests
+{
+    private static (int Frames, double Sim, System.Numerics.Vector3 Bus) Play(int seed)
+    {
+        GameContent.Load(ShippedLevels.ContentDir, synthesiseSound: false);
+        using var host = new HeadlessHost(new EngineOptions { Scenes = GameScenes.Build(), Seed = seed }, frameSeconds: 0.02);
+        LevelSelectionManager.levelno = 1;
+        CharacterSelection.Provide(2);
+        DrivingSceneOptions.Autopilot = true;
+        PersistentPlayers.Ensure();
+        SceneManager.LoadScene(SceneNames.GameplayIndex);
+        var result = AutopilotRun.Drive(host, 1, 2);
+        Assert.True(result.Completed);
+        return (result.Frames, result.SimSeconds, LevelManager.instance!.Player![2].Transform.Position);
+    }
+
+    [Fact]
+    public void The_same_seed_and_input_drive_the_same_run_to_the_last_bit()
+    {
+        var first = Play(21);
+        var second = Play(21);
+        Assert.Equal(first.Frames, second.Frames);
+        Assert.Equal(first.Sim, second.Sim);
+        Assert.Equal(first.Bus, second.Bus);
+    }
+}
