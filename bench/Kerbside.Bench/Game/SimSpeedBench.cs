@@ -23,8 +23,11 @@ public static class SimSpeedBench
         GameContent.Load(content, synthesiseSound: false);
         double sim = 0, wall = 0;
         long allocated = 0, measuredFrames = 0, allocatingFrames = 0;
+        // A first lap over every level warms the code paths and caches the stage events use; the second is measured.
+        for (var lap = 0; lap < 2; lap++)
         for (var level = 0; level < 10; level++)
         {
+            var measured = lap == 1;
             using var host = new HeadlessHost(new EngineOptions { Scenes = GameScenes.Build(), Seed = 5 }, frameSeconds: 0.02);
             LevelSelectionManager.levelno = level;
             CharacterSelection.Provide(0);
@@ -63,9 +66,14 @@ public static class SimSpeedBench
                 Console.Error.WriteLine($"level {level} was not completed");
                 return 1;
             }
+            var levelSim = engine.Time.ScaledTimeDouble - startSim;
+            if (!measured)
+            {
+                allocatingFrames = 0;
+                continue;
+            }
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             measuredFrames += Math.Max(0, frames - WarmupFrames);
-            var levelSim = engine.Time.ScaledTimeDouble - startSim;
             sim += levelSim;
             wall += clock.Elapsed.TotalSeconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level}: {levelSim:F0} s simulated in {clock.Elapsed.TotalSeconds:F2} s ({levelSim / clock.Elapsed.TotalSeconds:F0}x), {frames} frames"));

@@ -5,6 +5,14 @@ using Kerbside.Platform.Paths;
 
 namespace Kerbside.Game.Level;
 
+/// <summary>The "busstopindex" lines, made once for the stop numbers a level can have.</summary>
+internal static class StopLines
+{
+    private static readonly string[] Made = Enumerable.Range(0, 32).Select(i => "busstopindex" + i).ToArray();
+
+    public static string Of(int stop) => (uint)stop < (uint)Made.Length ? Made[stop] : "busstopindex" + stop;
+}
+
 /// <summary>Sits on each bus's door: when the door has opened, the group waiting at the current stop walks aboard.</summary>
 public sealed class PathManagerAssignment : Component
 {
@@ -25,7 +33,7 @@ public sealed class PathManagerAssignment : Component
         {
             return;
         }
-        Log.Info("busstopindex" + row.pickupbusstops);
+        Log.Info(StopLines.Of(row.pickupbusstops));
         passengeronstop = row.BusStop[row.pickupbusstops].GetComponent<GetStopPassenger>();
         var list = passengeronstop!.passengerlist;
         foreach (var figure in list)

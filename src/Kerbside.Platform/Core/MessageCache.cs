@@ -9,7 +9,10 @@ namespace Kerbside.Platform.Core;
 public static class MessageCache
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
-    private static readonly Dictionary<(Type, string), MethodInfo[]> Cache = [];
+    private static readonly Dictionary<(Type, string), Candidate[]> Cache = [];
+
+    // An operation found by name, with its one parameter's type (none for an operation without one).
+    private readonly record struct Candidate(MethodInfo Method, Type? Parameter);
 
     /// <summary>Calls <paramref name="method"/> on <paramref name="target"/> if it has it. Returns whether it did.</summary>
     public static bool Invoke(object target, string method, object? argument)
@@ -22,19 +25,18 @@ public static class MessageCache
         MethodInfo? noArg = null;
         for (var i = 0; i < candidates.Length; i++)
         {
-            var m = candidates[i];
-            var ps = m.GetParameters();
-            if (ps.Length == 1 && argument is not null && ps[0].ParameterType.IsInstanceOfType(argument))
+            var (m, parameter) = candidates[i];
+            if (parameter is not null && argument is not null && parameter.IsInstanceOfType(argument))
             {
-                Call(m, target, [argument]);
+                CallWithArgument(m, target, argument);
                 return true;
             }
-            if (ps.Length == 1 && argument is not null && TryConvert(argument, ps[0].ParameterType, out var converted))
+            if (parameter is not null && argument is not null && TryConvert(argument, parameter, out var converted))
             {
                 Call(m, target, [converted]);
                 return true;
             }
-            if (ps.Length == 0)
+            if (parameter is null)
             {
                 noArg = m;
             }
@@ -47,11 +49,10 @@ public static class MessageCache
         // A one-parameter operation called without an argument gets the parameter's default.
         for (var i = 0; i < candidates.Length; i++)
         {
-            var ps = candidates[i].GetParameters();
-            if (ps.Length == 1 && argument is null)
+            var (m, parameter) = candidates[i];
+            if (parameter is not null && argument is null)
             {
-                var t = ps[0].ParameterType;
-                Call(candidates[i], target, [t.IsValueType ? Activator.CreateInstance(t) : null]);
+                Call(m, target, [parameter.IsValueType ? Activator.CreateInstance(parameter) : null]);
                 return true;
             }
         }
@@ -84,6 +85,41 @@ public static class MessageCache
         {
             Log.Error($"{m.DeclaringType?.Name}.{m.Name}: {e.GetType().Name}: {e.Message}");
         }
+    }
+
+    private static readonly Dictionary<MethodInfo, Action<object, object>> OneArgCalls = [];
+    private static readonly MethodInfo WrapOneArgMethod = typeof(MessageCache).GetMethod(nameof(WrapOneArg), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static void CallWithArgument(MethodInfo m, object target, object argument)
+    {
+        if (m.IsStatic || m.ReturnType != typeof(void) || m.DeclaringType is not { IsValueType: false } declaring)
+        {
+            Call(m, target, [argument]);
+            return;
+        }
+        Action<object, object> call;
+        lock (OneArgCalls)
+        {
+            if (!OneArgCalls.TryGetValue(m, out call!))
+            {
+                call = (Action<object, object>)WrapOneArgMethod.MakeGenericMethod(declaring, m.GetParameters()[0].ParameterType).Invoke(null, [m])!;
+                OneArgCalls[m] = call;
+            }
+        }
+        try
+        {
+            call(target, argument);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{m.DeclaringType?.Name}.{m.Name}: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private static Action<object, object> WrapOneArg<T, TArg>(MethodInfo m) where T : class
+    {
+        var typed = m.CreateDelegate<Action<T, TArg>>();
+        return (target, argument) => typed((T)target, (TArg)argument);
     }
 
     private static Action<object> NoArgCall(MethodInfo m)
@@ -122,7 +158,7 @@ public static class MessageCache
         return false;
     }
 
-    private static MethodInfo[] Lookup(Type type, string method)
+    private static Candidate[] Lookup(Type type, string method)
     {
         lock (Cache)
         {
@@ -139,7 +175,7 @@ public static class MessageCache
                         }
                     }
                 }
-                found = [.. list];
+                found = [.. list.Select(m => new Candidate(m, m.GetParameters() is [var p] ? p.ParameterType : null))];
                 Cache[(type, method)] = found;
             }
             return found;

@@ -89,6 +89,23 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// Builds a trigger's volume now, switched off, so switching the object on later costs nothing. For
+    /// scene builders laying out triggers that start inactive (a level's later stops).
+    /// </summary>
+    public void Preload()
+    {
+        if (!IsTrigger || _trigger is not null)
+        {
+            return;
+        }
+        var physics = PhysicsSystem.Of(Engine);
+        WorldBox(out var position, out var rotation, out var half);
+        _trigger = physics.World.AddTrigger(position, rotation, half, GameObject.Tag, this);
+        _trigger.Enabled = false;
+        physics.RegisterTrigger(this);
+    }
+
     /// <summary>A body built after this collider was placed as static takes it over.</summary>
     internal void DropStatic()
     {

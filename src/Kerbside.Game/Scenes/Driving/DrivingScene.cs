@@ -243,7 +243,7 @@ public static class DrivingScene
                 c.IsTrigger = true;
                 c.Size = site.BayHalfExtents * 2f;
                 c.Center = new Vector3(0f, site.BayHalfExtents.Y, 0f);
-            });
+            }).Preload();
             trigger.AddComponent<DestinationPoint1>();
             trigger.SetActive(false);
             triggers[j] = trigger;
@@ -260,7 +260,7 @@ public static class DrivingScene
                 c.IsTrigger = true;
                 c.Size = landmark.BayHalfExtents * 2f;
                 c.Center = new Vector3(0f, landmark.BayHalfExtents.Y, 0f);
-            });
+            }).Preload();
             drop.AddComponent<DestinationDropoff>();
             drop.SetActive(false);
             destinations = [drop];
