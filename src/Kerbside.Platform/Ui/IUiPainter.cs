@@ -17,6 +17,9 @@ public interface IUiPainter
     /// <summary>Draws the part <paramref name="uv"/> (0..1 of the texture, y down) of a texture stretched over <paramref name="rect"/>.</summary>
     void DrawTexture(UiTexture texture, in UiRect rect, in UiRect uv, UiColor tint);
 
+    /// <summary>The part <paramref name="uv"/> of a texture drawn as the disc inscribed in <paramref name="rect"/> (a round map).</summary>
+    void DrawTextureDisc(UiTexture texture, in UiRect rect, in UiRect uv, UiColor tint);
+
     /// <summary>A pie of <paramref name="fraction"/> of a full turn, clipped to the rectangle; 0 degrees is up.</summary>
     void FillRadial(in UiRect rect, float fraction, float startDegrees, bool clockwise, UiColor color);
 

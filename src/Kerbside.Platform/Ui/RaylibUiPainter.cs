@@ -42,6 +42,43 @@ public sealed class RaylibUiPainter : IUiPainter
         Raylib.DrawTexturePro(texture.Native, source, R(rect), Vector2.Zero, 0f, C(tint));
     }
 
+    public void DrawTextureDisc(UiTexture texture, in UiRect rect, in UiRect uv, UiColor tint)
+    {
+        if (!texture.HasNative)
+        {
+            return;
+        }
+        const int Segments = 48;
+        var centre = rect.Center;
+        var rx = rect.Width * 0.5f;
+        var ry = rect.Height * 0.5f;
+        // Textured shapes go through the batch as quads (as Raylib's own sectors do): each one the centre and
+        // three rim points, wound the way Raylib keeps front faces.
+        Rlgl.SetTexture(texture.Native.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var i = 0; i < Segments; i++)
+        {
+            var a0 = i * MathF.Tau / Segments;
+            var a1 = (i + 1) * MathF.Tau / Segments;
+            var am = (a0 + a1) * 0.5f;
+            DiscVertex(centre, rx, ry, 0f, 0f, uv, center: true);
+            DiscVertex(centre, rx, ry, MathF.Cos(a1), MathF.Sin(a1), uv, center: false);
+            DiscVertex(centre, rx, ry, MathF.Cos(am), MathF.Sin(am), uv, center: false);
+            DiscVertex(centre, rx, ry, MathF.Cos(a0), MathF.Sin(a0), uv, center: false);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void DiscVertex(Vector2 centre, float rx, float ry, float cos, float sin, in UiRect uv, bool center)
+    {
+        var u = uv.X + uv.Width * (center ? 0.5f : 0.5f + 0.5f * cos);
+        var v = uv.Y + uv.Height * (center ? 0.5f : 0.5f + 0.5f * sin);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(centre.X + rx * (center ? 0f : cos), centre.Y + ry * (center ? 0f : sin));
+    }
+
     public void FillRadial(in UiRect rect, float fraction, float startDegrees, bool clockwise, UiColor color)
     {
         if (fraction <= 0f)

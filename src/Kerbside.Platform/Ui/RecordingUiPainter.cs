@@ -42,6 +42,9 @@ public sealed class RecordingUiPainter : IUiPainter
 
     public void DrawTexture(UiTexture texture, in UiRect rect, in UiRect uv, UiColor tint) => Commands.Add(new(UiDrawKind.Texture, rect, tint, Texture: texture, Uv: uv));
 
+    public void DrawTextureDisc(UiTexture texture, in UiRect rect, in UiRect uv, UiColor tint) =>
+        Commands.Add(new(UiDrawKind.Texture, rect, tint, Texture: texture, Uv: uv, Fraction: 1f));
+
     public void FillRadial(in UiRect rect, float fraction, float startDegrees, bool clockwise, UiColor color) =>
         Commands.Add(new(UiDrawKind.Radial, rect, color, Size: startDegrees, Fraction: clockwise ? fraction : -fraction));
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Game.Ads;
 using Kerbside.Game.Hud;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Rendering;
 using Kerbside.Platform.Ui;
 
 namespace Kerbside.Game.Scenes;
@@ -9,10 +10,17 @@ namespace Kerbside.Game.Scenes;
 /// <summary>Lays out the driving scene's interface and wires its buttons to the HUD's operations.</summary>
 public static class DrivingHud
 {
-    public static UIControllerGameplay Build(GameObject[] buses)
+    public static UIControllerGameplay Build(GameObject[] buses, RenderTarget? minimapPicture = null)
     {
         var canvas = UiBuild.Canvas("HUD", sortOrder: 10);
         var root = canvas.Transform;
+
+        if (minimapPicture is not null)
+        {
+            // Below the top-right banner's place.
+            UiBuild.Node("Minimap", root, AnchorPreset.TopRight, new Vector2(-24f, 76f), new Vector2(210f, 210f))
+                .AddComponent<MinimapView>(v => v.Picture = new UiTexture(minimapPicture.Texture, "minimap"));
+        }
 
         var controls = UiBuild.Node("ControlsUI", root, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         controls.AddComponent<OnScreenControls>();

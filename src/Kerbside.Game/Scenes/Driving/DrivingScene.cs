@@ -125,7 +125,7 @@ public static class DrivingScene
         });
         drivingCamera.AddComponent<ChaseCamera>(c => c.Targets = busObjects);
 
-        var minimap = BuildMinimap(data, scene);
+        var minimap = BuildMinimap(data, scene, out var minimapPicture);
 
         var marker = new GameObject("TargetMarker");
         var arrow = new GameObject("Arrow", marker.Transform);
@@ -138,7 +138,7 @@ public static class DrivingScene
         });
         marker.AddComponent<TargetMarker>();
 
-        DrivingHud.Build(busObjects);
+        DrivingHud.Build(busObjects, minimapPicture);
 
         new GameObject("LevelManager").AddComponent<LevelManager>(m =>
         {
@@ -314,7 +314,7 @@ public static class DrivingScene
         }
     }
 
-    private static GameObject BuildMinimap(DrivingPrepared data, Scene scene)
+    private static GameObject BuildMinimap(DrivingPrepared data, Scene scene, out RenderTarget? picture)
     {
         var mapping = data.Mapping;
         var textures = new Texture2D[data.MinimapPixels.Count];
@@ -333,10 +333,18 @@ public static class DrivingScene
             r.Mesh = MeshBuilder.Plane(mapping.WorldSize, mapping.WorldSize, 4, 4);
             r.Material.Color = new Color(255, 255, 255, 255);
         });
+        // In a window the minimap camera draws into a picture the HUD shows as a round map.
+        picture = window ? new RenderTarget(256, 256) : null;
         if (window)
         {
-            plane.AddComponent<MinimapTextureOwner>(o => o.Textures = textures);
+            var target = picture;
+            plane.AddComponent<MinimapTextureOwner>(o =>
+            {
+                o.Textures = textures;
+                o.Picture = target;
+            });
         }
+        var drawnInto = picture;
 
         var minimap = new GameObject("Minimap");
         minimap.SetActive(false);
@@ -347,7 +355,14 @@ public static class DrivingScene
             c.Orthographic = true;
             c.OrthographicSize = 70f;
             c.Depth = 5;
-            c.Viewport = new Rectangle(0.80f, 0.12f, 0.18f, 0.32f);
+            if (drawnInto is not null)
+            {
+                c.TargetTexture = drawnInto;
+            }
+            else
+            {
+                c.Viewport = new Rectangle(0.80f, 0.12f, 0.18f, 0.32f);
+            }
             c.CullingMask = RenderLayers.Mask(RenderLayers.Minimap);
             c.BackgroundColor = new Color(150, 165, 140, 255);
             c.NearClip = 1f;
@@ -368,11 +383,14 @@ public sealed class MinimapTextureOwner : Component
 {
     public Texture2D[] Textures = [];
 
+    public RenderTarget? Picture;
+
     protected override void OnDestroy()
     {
         foreach (var t in Textures)
         {
             Raylib.UnloadTexture(t);
         }
+        Picture?.Dispose();
     }
 }
