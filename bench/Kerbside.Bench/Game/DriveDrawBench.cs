@@ -74,7 +74,9 @@ public static class DriveDrawBench
                     raw.NearPlane = pass.Camera.NearClip;
                     raw.FarPlane = pass.Camera.FarClip;
                     var view = pass.Camera.ToCamera3D();
-                    raw.Begin(view, pass.Camera.PixelViewport(1280, 720), null, CameraClear.ColorAndDepth, pass.Camera.BackgroundColor);
+                    var target = pass.Camera.TargetTexture;
+                    Rectangle? viewport = target is null ? pass.Camera.PixelViewport(1280, 720) : null;
+                    raw.Begin(view, viewport, target, CameraClear.ColorAndDepth, pass.Camera.BackgroundColor);
                     foreach (var batch in pass.Batches)
                     {
                         raw.Draw(batch);
