@@ -219,7 +219,7 @@ public static class DrivingScene
             var stop = new GameObject($"Stop{j} {site.Name}", root.Transform);
             stop.Transform.Position = site.Shelter;
             var group = new GameObject[count];
-            var along = CityMathForward(site.Bay.Heading);
+            var along = CityMath.Forward(site.Bay.Heading);
             var toStreet = site.Bay.Position - site.Shelter;
             toStreet.Y = 0f;
             var facing = EulerMath.Wrap(MathF.Atan2(toStreet.X, toStreet.Z) * 180f / MathF.PI);
@@ -235,34 +235,16 @@ public static class DrivingScene
             stop.AddComponent<GetStopPassenger>(g => g.passengerlist = group);
             stops[j] = stop;
 
-            var trigger = new GameObject($"Stop{j}Trigger", root.Transform);
-            trigger.Transform.Position = site.Bay.Position;
-            trigger.Transform.Rotation = site.Bay.Rotation;
-            trigger.AddComponent<BoxCollider>(c =>
-            {
-                c.IsTrigger = true;
-                c.Size = site.BayHalfExtents * 2f;
-                c.Center = new Vector3(0f, site.BayHalfExtents.Y, 0f);
-            }).Preload();
+            var trigger = BayTrigger($"Stop{j}Trigger", root.Transform, site.Bay, site.BayHalfExtents);
             trigger.AddComponent<DestinationPoint1>();
-            trigger.SetActive(false);
             triggers[j] = trigger;
         }
 
         var destinations = Array.Empty<GameObject>();
         if (def.DestinationPoint is { } landmark)
         {
-            var drop = new GameObject("DropoffTrigger " + landmark.Name, root.Transform);
-            drop.Transform.Position = landmark.Bay.Position;
-            drop.Transform.Rotation = landmark.Bay.Rotation;
-            drop.AddComponent<BoxCollider>(c =>
-            {
-                c.IsTrigger = true;
-                c.Size = landmark.BayHalfExtents * 2f;
-                c.Center = new Vector3(0f, landmark.BayHalfExtents.Y, 0f);
-            }).Preload();
+            var drop = BayTrigger("DropoffTrigger " + landmark.Name, root.Transform, landmark.Bay, landmark.BayHalfExtents);
             drop.AddComponent<DestinationDropoff>();
-            drop.SetActive(false);
             destinations = [drop];
         }
 
@@ -297,7 +279,21 @@ public static class DrivingScene
         };
     }
 
-    private static Vector3 CityMathForward(float heading) => CityMath.Forward(heading);
+    /// <summary>A bay's trigger box standing on the road, switched off until the stage reaches it, its volume built now.</summary>
+    private static GameObject BayTrigger(string name, Transform parent, RoutePose bay, Vector3 halfExtents)
+    {
+        var trigger = new GameObject(name, parent);
+        trigger.Transform.Position = bay.Position;
+        trigger.Transform.Rotation = bay.Rotation;
+        trigger.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = halfExtents * 2f;
+            c.Center = new Vector3(0f, halfExtents.Y, 0f);
+        }).Preload();
+        trigger.SetActive(false);
+        return trigger;
+    }
 
     private static void End(GameObject figure, bool endsGroup)
     {
