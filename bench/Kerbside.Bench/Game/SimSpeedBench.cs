@@ -25,59 +25,59 @@ public static class SimSpeedBench
         long allocated = 0, measuredFrames = 0, allocatingFrames = 0;
         // A first lap over every level warms the code paths and caches the stage events use; the second is measured.
         for (var lap = 0; lap < 2; lap++)
-        for (var level = 0; level < 10; level++)
-        {
-            var measured = lap == 1;
-            using var host = new HeadlessHost(new EngineOptions { Scenes = GameScenes.Build(), Seed = 5 }, frameSeconds: 0.02);
-            LevelSelectionManager.levelno = level;
-            CharacterSelection.Provide(0);
-            DrivingSceneOptions.Autopilot = true;
-            PersistentPlayers.Ensure();
-            SceneManager.LoadScene(SceneNames.GameplayIndex);
-            host.StepFrames(3);
-            var pilot = DrivingSceneOptions.Current!;
-            var engine = host.Engine;
-            // Through the briefing first: it runs at time scale 0.
-            while (engine.Time.Scale == 0f)
+            for (var level = 0; level < 10; level++)
             {
-                host.Step();
-            }
-            var frames = 0;
-            var startSim = engine.Time.ScaledTimeDouble;
-            var clock = Stopwatch.StartNew();
-            long before = 0;
-            while (!pilot.Completed && engine.Time.RealTimeDouble < AutopilotRun.MaxSimSeconds)
-            {
-                if (frames == WarmupFrames)
+                var measured = lap == 1;
+                using var host = new HeadlessHost(new EngineOptions { Scenes = GameScenes.Build(), Seed = 5 }, frameSeconds: 0.02);
+                LevelSelectionManager.levelno = level;
+                CharacterSelection.Provide(0);
+                DrivingSceneOptions.Autopilot = true;
+                PersistentPlayers.Ensure();
+                SceneManager.LoadScene(SceneNames.GameplayIndex);
+                host.StepFrames(3);
+                var pilot = DrivingSceneOptions.Current!;
+                var engine = host.Engine;
+                // Through the briefing first: it runs at time scale 0.
+                while (engine.Time.Scale == 0f)
                 {
-                    before = GC.GetAllocatedBytesForCurrentThread();
+                    host.Step();
                 }
-                var b0 = GC.GetAllocatedBytesForCurrentThread();
-                host.Step();
-                if (frames >= WarmupFrames && GC.GetAllocatedBytesForCurrentThread() > b0)
+                var frames = 0;
+                var startSim = engine.Time.ScaledTimeDouble;
+                var clock = Stopwatch.StartNew();
+                long before = 0;
+                while (!pilot.Completed && engine.Time.RealTimeDouble < AutopilotRun.MaxSimSeconds)
                 {
-                    allocatingFrames++;
+                    if (frames == WarmupFrames)
+                    {
+                        before = GC.GetAllocatedBytesForCurrentThread();
+                    }
+                    var b0 = GC.GetAllocatedBytesForCurrentThread();
+                    host.Step();
+                    if (frames >= WarmupFrames && GC.GetAllocatedBytesForCurrentThread() > b0)
+                    {
+                        allocatingFrames++;
+                    }
+                    frames++;
                 }
-                frames++;
+                clock.Stop();
+                if (!pilot.Completed)
+                {
+                    Console.Error.WriteLine($"level {level} was not completed");
+                    return 1;
+                }
+                var levelSim = engine.Time.ScaledTimeDouble - startSim;
+                if (!measured)
+                {
+                    allocatingFrames = 0;
+                    continue;
+                }
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                measuredFrames += Math.Max(0, frames - WarmupFrames);
+                sim += levelSim;
+                wall += clock.Elapsed.TotalSeconds;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level}: {levelSim:F0} s simulated in {clock.Elapsed.TotalSeconds:F2} s ({levelSim / clock.Elapsed.TotalSeconds:F0}x), {frames} frames"));
             }
-            clock.Stop();
-            if (!pilot.Completed)
-            {
-                Console.Error.WriteLine($"level {level} was not completed");
-                return 1;
-            }
-            var levelSim = engine.Time.ScaledTimeDouble - startSim;
-            if (!measured)
-            {
-                allocatingFrames = 0;
-                continue;
-            }
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            measuredFrames += Math.Max(0, frames - WarmupFrames);
-            sim += levelSim;
-            wall += clock.Elapsed.TotalSeconds;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level}: {levelSim:F0} s simulated in {clock.Elapsed.TotalSeconds:F2} s ({levelSim / clock.Elapsed.TotalSeconds:F0}x), {frames} frames"));
-        }
         var perFrame = measuredFrames == 0 ? 0 : (double)allocated / measuredFrames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{{\"bench\":\"sim-speed\",\"realtime_factor\":{sim / wall:F1},\"alloc_bytes_per_frame\":{perFrame:F2},\"allocating_frames\":{allocatingFrames},\"driving_frames\":{measuredFrames},\"sim_seconds\":{sim:F0},\"wall_seconds\":{wall:F2}}}"));

@@ -1,7 +1,7 @@
-using Kerbside.Platform.Core;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Kerbside.Game.Boot;
+using Kerbside.Platform.Core;
 using Kerbside.Platform.Services;
 using Kerbside.Platform.Services.Consent;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Kerbside.Game.City;
 using Kerbside.Game.Level.Content;
 using Kerbside.Platform.Rendering;
 using Xunit.Abstractions;

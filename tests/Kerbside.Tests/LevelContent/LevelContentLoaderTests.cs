@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kerbside.Game.City;
 using Kerbside.Game.Level.Content;
 
 namespace Kerbside.Tests.LevelContent;

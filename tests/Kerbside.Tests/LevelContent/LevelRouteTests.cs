@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Game.City;
 using Kerbside.Game.Level.Content;
 using Xunit.Abstractions;
 

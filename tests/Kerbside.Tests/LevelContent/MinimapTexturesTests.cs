@@ -1,3 +1,4 @@
+using Kerbside.Game.City;
 using Kerbside.Game.Level.Content;
 using Raylib_cs;
 

@@ -1,6 +1,6 @@
-using Kerbside.Platform.Core;
 using System.Diagnostics;
 using System.Globalization;
+using Kerbside.Platform.Core;
 using Xunit.Abstractions;
 
 namespace Kerbside.Tests.Persistence;

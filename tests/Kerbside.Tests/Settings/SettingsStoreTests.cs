@@ -1,5 +1,5 @@
-using Kerbside.Platform.Core;
 using System.Text;
+using Kerbside.Platform.Core;
 
 namespace Kerbside.Tests.Persistence;
 

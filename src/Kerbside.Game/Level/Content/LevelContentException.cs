@@ -1,3 +1,4 @@
+using Kerbside.Game.City;
 using Kerbside.Platform.Core;
 
 namespace Kerbside.Game.Level.Content;

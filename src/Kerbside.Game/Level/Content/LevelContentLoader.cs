@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Kerbside.Game.City;
 using Kerbside.Platform.Core;
 using Raylib_cs;
 

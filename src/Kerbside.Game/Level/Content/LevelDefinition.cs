@@ -1,3 +1,4 @@
+using Kerbside.Game.City;
 namespace Kerbside.Game.Level.Content;
 
 /// <summary>A stop of a level and the size of the group waiting there.</summary>

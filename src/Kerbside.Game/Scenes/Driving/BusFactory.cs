@@ -1,6 +1,6 @@
 using System.Numerics;
-using Kerbside.Game.Frontend;
 using Kerbside.Game.Content;
+using Kerbside.Game.Frontend;
 using Kerbside.Game.Level;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Core;

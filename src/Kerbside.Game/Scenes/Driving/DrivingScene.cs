@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Game.Boot;
+using Kerbside.Game.City;
 using Kerbside.Game.Content;
 using Kerbside.Game.Frontend;
 using Kerbside.Game.Level;

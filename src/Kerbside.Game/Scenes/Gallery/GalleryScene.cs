@@ -7,8 +7,8 @@ using Kerbside.Platform.Tweening;
 using Kerbside.Platform.Ui;
 using Raylib_cs;
 using Camera = Kerbside.Platform.Rendering.Camera;
-using Transform = Kerbside.Platform.Core.Transform;
 using Material = Kerbside.Platform.Rendering.Material;
+using Transform = Kerbside.Platform.Core.Transform;
 using UiImage = Kerbside.Platform.Ui.Image;
 
 namespace Kerbside.Game.Scenes;

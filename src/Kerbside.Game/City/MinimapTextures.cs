@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Kerbside.Game.Level.Content;
+namespace Kerbside.Game.City;
 
 /// <summary>
 /// Where the minimap texture lies in the world: a square of <see cref="WorldSize"/> metres centred on <see cref="Center"/>.

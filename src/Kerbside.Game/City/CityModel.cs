@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbside.Platform.Rendering;
 using Raylib_cs;
 
-namespace Kerbside.Game.Level.Content;
+namespace Kerbside.Game.City;
 
 /// <summary>
 /// The whole city as plain data, generated deterministically from city.json: buildings, street surfaces, props, bus stops,

@@ -3,7 +3,7 @@ using Kerbside.Platform.Core;
 using Kerbside.Platform.Rendering;
 using Raylib_cs;
 
-namespace Kerbside.Game.Level.Content;
+namespace Kerbside.Game.City;
 
 /// <summary>A bus pose on the ground: position and heading in degrees (0 faces +z, 90 faces +x).</summary>
 public readonly record struct RoutePose(Vector3 Position, float Heading)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerbside.Game.Level.Content;
+namespace Kerbside.Game.City;
 
 /// <summary>
 /// One point of a route in the kerb-side lane: where, which way, the recommended speed, the distance from the start, the

@@ -1,4 +1,4 @@
-namespace Kerbside.Game.Level.Content;
+namespace Kerbside.Game.City;
 
 /// <summary>The checked contents of city.json, resolved onto the street graph; the input of the city generator.</summary>
 internal sealed record CityPlan(

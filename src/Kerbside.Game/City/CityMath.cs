@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Kerbside.Game.Level.Content;
+namespace Kerbside.Game.City;
 
 /// <summary>Small helpers for headings, compass directions and colours shared by the city and its routes.</summary>
 public static class CityMath

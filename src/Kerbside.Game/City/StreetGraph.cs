@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerbside.Game.Level.Content;
+namespace Kerbside.Game.City;
 
 /// <summary>Compass directions on the map: north is -z, east +x, south +z, west -x.</summary>
 public enum Compass

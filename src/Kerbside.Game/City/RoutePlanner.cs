@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Platform.Core;
 
-namespace Kerbside.Game.Level.Content;
+namespace Kerbside.Game.City;
 
 /// <summary>Raised when a target cannot be reached or a turn does not fit; <see cref="Target"/> is the waypoint's position in the list.</summary>
 internal sealed class RouteException(int target, string problem) : Exception(problem)

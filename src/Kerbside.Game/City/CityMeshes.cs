@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbside.Platform.Rendering;
 using Raylib_cs;
 
-namespace Kerbside.Game.Level.Content;
+namespace Kerbside.Game.City;
 
 /// <summary>The shared low-poly meshes of the city, built once; each prop is one part with its colours baked in.</summary>
 internal static class CityMeshes

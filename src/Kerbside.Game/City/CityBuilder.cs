@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbside.Platform.Core;
 using Raylib_cs;
 
-namespace Kerbside.Game.Level.Content;
+namespace Kerbside.Game.City;
 
 /// <summary>Generates the filler of the city (plates, yards, buildings, trees, lamps, benches, bins) from the plan and its seed.</summary>
 internal sealed class CityBuilder
