@@ -274,6 +274,7 @@ public sealed class PhysicsBody
         rb.EnableCcd = _ccd;
         rb.Damping = _damping;
         rb.DeactivationThreshold = (0.05f, 0.05f);
+        rb.BeginCollide += _world.BeginCollideHandler;
         foreach (var c in _colliders)
         {
             c.Shape = c.CreateShape();

@@ -13,11 +13,14 @@ public sealed class PhysicsSystem : EngineSystem
     private readonly List<Collider> _triggers = [];
     private readonly List<TriggerEnter> _entered = [];
     private TriggerEnter[] _delivering = new TriggerEnter[16];
+    private readonly List<CollisionBegin> _collisions = [];
+    private CollisionBegin[] _deliveringCollisions = new CollisionBegin[16];
 
     public PhysicsSystem()
     {
         World = new PhysicsWorld();
         World.TriggerEntered += _entered.Add;
+        World.CollisionBegan += _collisions.Add;
     }
 
     public PhysicsWorld World { get; }
@@ -45,6 +48,7 @@ public sealed class PhysicsSystem : EngineSystem
             _bodies[i].PullPose();
         }
         Deliver();
+        DeliverCollisions();
     }
 
     public override void Shutdown() => World.Dispose();
@@ -87,6 +91,56 @@ public sealed class PhysicsSystem : EngineSystem
             if (other.AttachedRigidbody is { } rb && rb.IsActiveAndEnabled && trigger.IsActiveAndEnabled)
             {
                 Notify(rb.GameObject, trigger);
+            }
+        }
+    }
+
+    private void DeliverCollisions()
+    {
+        var count = _collisions.Count;
+        if (count == 0)
+        {
+            return;
+        }
+        if (_deliveringCollisions.Length < count)
+        {
+            _deliveringCollisions = new CollisionBegin[Math.Max(count, _deliveringCollisions.Length * 2)];
+        }
+        _collisions.CopyTo(_deliveringCollisions);
+        _collisions.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            var c = _deliveringCollisions[i];
+            _deliveringCollisions[i] = default;
+            if (c.Body.UserData is not Rigidbody { IsActiveAndEnabled: true } rb)
+            {
+                continue;
+            }
+            var otherBody = c.OtherBody?.UserData as Rigidbody;
+            var other = otherBody?.GameObject ?? (c.OtherStatic?.UserData as Component)?.GameObject;
+            var tag = c.OtherBody?.Tag ?? c.OtherStatic?.Tag ?? "";
+            NotifyCollision(rb.GameObject, new Collision(other, tag, otherBody, c.Point, c.RelativeVelocity, c.ImpactSpeed));
+        }
+    }
+
+    private static void NotifyCollision(GameObject target, in Collision collision)
+    {
+        for (var c = 0; c < target.ComponentCount; c++)
+        {
+            if (!target.ActiveInHierarchy)
+            {
+                return;
+            }
+            if (target.GetComponentAt(c) is ICollisionEnterHandler handler and Component { IsActiveAndEnabled: true })
+            {
+                try
+                {
+                    handler.OnCollisionEnter(collision);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"{handler.GetType().Name}.OnCollisionEnter on '{target.Name}': {ex.GetType().Name}: {ex.Message}");
+                }
             }
         }
     }

@@ -24,6 +24,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<StaticCollider> _statics = [];
     private readonly List<IPhysicsStepHandler> _stepHandlers = [];
     private readonly List<TriggerEnter> _pendingEnters = [];
+    private readonly List<CollisionBegin> _pendingCollisions = [];
     private readonly uint[] _layerMasks = new uint[LayerCount];
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private double _accumulator;
@@ -42,10 +43,14 @@ public sealed class PhysicsWorld : IDisposable
         _world.BroadPhaseFilter = new LayerFilter(_layerMasks);
         Array.Fill(_layerMasks, uint.MaxValue);
         _rayPre = RayPreFilter;
+        BeginCollideHandler = OnBeginCollide;
     }
 
     /// <summary>Raised after each step for every new trigger entry, ordered by trigger then collider creation.</summary>
     public event Action<TriggerEnter>? TriggerEntered;
+
+    /// <summary>Raised after each step, after the trigger entries, for every body that began to touch something.</summary>
+    public event Action<CollisionBegin>? CollisionBegan;
 
     public Vector3 Gravity
     {
@@ -68,6 +73,9 @@ public sealed class PhysicsWorld : IDisposable
     public int StaticColliderCount => _statics.Count;
 
     internal World Jitter => _world;
+
+    // Subscribed to every body's contact-begin event; cached so attaching a body allocates no delegate.
+    internal Action<Arbiter> BeginCollideHandler { get; }
 
     public StaticCollider AddStaticBox(Vector3 position, Quaternion rotation, Vector3 halfExtents, string tag = "",
         object? userData = null, int layer = 0)
@@ -171,6 +179,7 @@ public sealed class PhysicsWorld : IDisposable
         StepCount++;
         UpdateTriggers();
         DeliverEnters();
+        DeliverCollisions();
     }
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, PhysicsBody? ignore = null,
@@ -279,6 +288,71 @@ public sealed class PhysicsWorld : IDisposable
             TriggerEntered?.Invoke(e);
         }
         _pendingEnters.Clear();
+    }
+
+    // Runs inside the solve: only note the pair and how fast the contact points closed, the world must not change here.
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        var a = arbiter.Body1;
+        var b = arbiter.Body2;
+        var bodyA = a.Tag as PhysicsBody;
+        var bodyB = b.Tag as PhysicsBody;
+        var first = bodyA ?? bodyB;
+        if (first is null) return;
+        for (int i = 0; i < _pendingCollisions.Count; i++)
+        {
+            var p = _pendingCollisions[i];
+            // Both bodies of a pair raise the event for the same contact.
+            if (ReferenceEquals(p.Body, first) && (ReferenceEquals(p.OtherBody, b.Tag) || ReferenceEquals(p.OtherBody, a.Tag)
+                || ReferenceEquals(p.OtherStatic, b.Tag) || ReferenceEquals(p.OtherStatic, a.Tag))) return;
+        }
+        ref var data = ref arbiter.Handle.Data;
+        JVector normal;
+        JVector r1;
+        JVector r2;
+        if ((data.UsageMask & ContactData.MaskContact0) != 0)
+        {
+            normal = data.Contact0.Normal;
+            r1 = data.Contact0.RelativePosition1;
+            r2 = data.Contact0.RelativePosition2;
+        }
+        else
+        {
+            normal = JVector.Zero;
+            r1 = JVector.Zero;
+            r2 = JVector.Zero;
+        }
+        var va = a.MotionType == MotionType.Static ? JVector.Zero : a.Velocity + JVector.Cross(a.AngularVelocity, r1);
+        var vb = b.MotionType == MotionType.Static ? JVector.Zero : b.Velocity + JVector.Cross(b.AngularVelocity, r2);
+        var relative = (va - vb).ToNumerics();
+        var n = normal.ToNumerics();
+        var impact = n == Vector3.Zero ? relative.Length() : MathF.Abs(Vector3.Dot(relative, n));
+        var point = (a.Position + r1).ToNumerics();
+        // Recorded from the side of A's body when it has one; delivery mirrors it for B's.
+        if (bodyA is not null)
+        {
+            _pendingCollisions.Add(new CollisionBegin(bodyA, bodyB, b.Tag as StaticCollider, point, relative, impact));
+        }
+        else
+        {
+            _pendingCollisions.Add(new CollisionBegin(bodyB!, null, a.Tag as StaticCollider, point, -relative, impact));
+        }
+    }
+
+    private void DeliverCollisions()
+    {
+        if (_pendingCollisions.Count == 0) return;
+        for (int i = 0; i < _pendingCollisions.Count; i++)
+        {
+            var c = _pendingCollisions[i];
+            if (c.Body.IsRemoved || !c.Body.Enabled) continue;
+            CollisionBegan?.Invoke(c);
+            if (c.OtherBody is { IsRemoved: false, Enabled: true } other)
+            {
+                CollisionBegan?.Invoke(new CollisionBegin(other, c.Body, null, c.Point, -c.RelativeVelocity, c.ImpactSpeed));
+            }
+        }
+        _pendingCollisions.Clear();
     }
 
     private bool RayPreFilter(IDynamicTreeProxy proxy)
