@@ -19,6 +19,7 @@ internal sealed class CityBuilder
     private readonly List<RoadSurface> _surfaces = [];
     private readonly List<CityProp> _props = [];
     private readonly List<ColliderBox> _colliders = [];
+    private readonly List<CityBlock> _blocks = [];
 
     private CityBuilder(CityPlan plan)
     {
@@ -73,7 +74,7 @@ internal sealed class CityBuilder
             _colliders.Add(new ColliderBox(barrier.Center, barrier.Rotation, barrier.Size * 0.5f, "Barrier", barrier.Id));
         }
 
-        return new CityModel(p, bounds, _buildings, _surfaces, _props, _colliders);
+        return new CityModel(p, bounds, _buildings, _surfaces, _props, _colliders, _blocks);
     }
 
     private void AddStreets()
@@ -220,6 +221,7 @@ internal sealed class CityBuilder
             southSeg >= 0 && westSeg >= 0 ? r : 0f);
         _surfaces.Add(new RoadSurface(RoadSurfaceKind.Pavement, plate.Center with { Y = p.KerbHeight * 0.5f }, Quaternion.Identity,
             new Vector3(plate.Width, p.KerbHeight, plate.Depth), look.PavementColour, radii));
+        _blocks.Add(new CityBlock(plate, radii, p.CellDistrict[i, j]));
         var pw = p.PavementWidth;
         var yard = new CityBounds(plate.MinX + pw, plate.MinZ + pw, plate.MaxX - pw, plate.MaxZ - pw);
         var yardRadii = new Vector4(MathF.Max(0f, radii.X - pw), MathF.Max(0f, radii.Y - pw), MathF.Max(0f, radii.Z - pw), MathF.Max(0f, radii.W - pw));

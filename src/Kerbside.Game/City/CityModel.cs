@@ -20,7 +20,8 @@ public sealed class CityModel
         IReadOnlyList<CityBuilding> buildings,
         IReadOnlyList<RoadSurface> surfaces,
         IReadOnlyList<CityProp> props,
-        IReadOnlyList<ColliderBox> colliders)
+        IReadOnlyList<ColliderBox> colliders,
+        IReadOnlyList<CityBlock> blocks)
     {
         Seed = plan.Seed;
         LaneWidth = plan.LaneWidth;
@@ -34,6 +35,8 @@ public sealed class CityModel
         Surfaces = surfaces;
         Props = props;
         Colliders = colliders;
+        Blocks = blocks;
+        OutskirtsDistrict = plan.OutskirtsDistrict;
         Barriers = plan.Barriers;
         _barriers = plan.Barriers.ToDictionary(b => b.Id, StringComparer.Ordinal);
         _stops = plan.Stops.ToDictionary(s => s.Id, StringComparer.Ordinal);
@@ -69,9 +72,29 @@ public sealed class CityModel
 
     public IReadOnlyList<CityBarrier> Barriers { get; }
 
+    /// <summary>The blocks between the streets, row by row from the north-west.</summary>
+    public IReadOnlyList<CityBlock> Blocks { get; }
+
+    /// <summary>The district of everything outside the blocks (the ring road's far side).</summary>
+    public int OutskirtsDistrict { get; }
+
     public IReadOnlyList<BusStopSite> Stops { get; }
 
     public IReadOnlyList<Landmark> Landmarks { get; }
+
+    /// <summary>The district of the block that <paramref name="point"/> stands on, or the outskirts' when it stands on none.</summary>
+    public int DistrictAt(Vector3 point)
+    {
+        foreach (var block in Blocks)
+        {
+            if (block.Plate.Contains(point))
+            {
+                return block.District;
+            }
+        }
+
+        return OutskirtsDistrict;
+    }
 
     public CityBarrier Barrier(string id) => _barriers[id];
 

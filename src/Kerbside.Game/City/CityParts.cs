@@ -52,6 +52,12 @@ public sealed record DistrictLook(
     float BenchSpacing,
     float BinSpacing);
 
+/// <summary>
+/// A block between four streets: its raised plate (kerb to kerb), the plate's corner radii (min-x/min-z, max-x/min-z,
+/// max-x/max-z, min-x/max-z) and the district it belongs to (an index into the city's districts).
+/// </summary>
+public sealed record CityBlock(CityBounds Plate, Vector4 CornerRadii, int District);
+
 /// <summary>A building as an oriented box standing on its plot; <see cref="Center"/> is the middle of the box.</summary>
 public sealed record CityBuilding(Vector3 Center, Quaternion Rotation, Vector3 Size, Color Color, Color RoofColour, string District, string? LandmarkId);
 

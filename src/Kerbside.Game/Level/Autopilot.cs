@@ -16,6 +16,9 @@ public sealed class Autopilot : Component
 {
     public AutopilotRoute? Route;
 
+    /// <summary>The traffic to drive with, when the level has any.</summary>
+    public IAutopilotTraffic? Traffic;
+
     public bool Completed { get; private set; }
 
     public int Stops { get; private set; }
@@ -70,7 +73,13 @@ public sealed class Autopilot : Component
         }
         var specs = _bus.Specs;
         var t = _bus.Transform;
-        _bus.ExternalInput = _driver.Drive(t.Position, t.Forward, _bus.ForwardSpeed, specs.Wheelbase, specs.MaxSteerAngle * MathF.PI / 180f);
+        var clear = float.PositiveInfinity;
+        if (Traffic is not null)
+        {
+            _driver.Track(t.Position);
+            clear = Traffic.ClearDistance(_driver.DistanceAlong, _bus.ForwardSpeed);
+        }
+        _bus.ExternalInput = _driver.Drive(t.Position, t.Forward, _bus.ForwardSpeed, specs.Wheelbase, specs.MaxSteerAngle * MathF.PI / 180f, clear);
     }
 
     private void OnLevelEvent(EventRelay.Gamestate state, Component sender)

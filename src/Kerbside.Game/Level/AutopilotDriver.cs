@@ -11,6 +11,7 @@ namespace Kerbside.Game.Level;
 public sealed class AutopilotDriver
 {
     private const float Deceleration = 1.6f;
+    private const float TrafficDeceleration = 2.4f;
     private const int SearchWindow = 80;
 
     private readonly AutopilotRoute _route;
@@ -27,12 +28,8 @@ public sealed class AutopilotDriver
 
     public bool Finished => _index >= _route.Points.Length - 1;
 
-    /// <param name="position">Bus position (world).</param>
-    /// <param name="forward">Bus forward direction (world).</param>
-    /// <param name="forwardSpeed">Signed speed along the forward direction, m/s.</param>
-    /// <param name="wheelbase">Distance between the steering axle and the rear axle, m.</param>
-    /// <param name="maxSteerRadians">Steering lock of the front wheels.</param>
-    public VehicleInput Drive(Vector3 position, Vector3 forward, float forwardSpeed, float wheelbase, float maxSteerRadians)
+    /// <summary>Finds the route point nearest the bus, never going back; <see cref="Drive"/> does it too.</summary>
+    public void Track(Vector3 position)
     {
         var pts = _route.Points;
         var here = new Vector2(position.X, position.Z);
@@ -49,6 +46,19 @@ public sealed class AutopilotDriver
             }
         }
         _index = best;
+    }
+
+    /// <param name="position">Bus position (world).</param>
+    /// <param name="forward">Bus forward direction (world).</param>
+    /// <param name="forwardSpeed">Signed speed along the forward direction, m/s.</param>
+    /// <param name="wheelbase">Distance between the steering axle and the rear axle, m.</param>
+    /// <param name="maxSteerRadians">Steering lock of the front wheels.</param>
+    /// <param name="clearAhead">Metres along the route the bus may still go before something in the way (traffic).</param>
+    public VehicleInput Drive(Vector3 position, Vector3 forward, float forwardSpeed, float wheelbase, float maxSteerRadians,
+        float clearAhead = float.PositiveInfinity)
+    {
+        Track(position);
+        var here = new Vector2(position.X, position.Z);
 
         var speed = Math.Max(0f, forwardSpeed);
         var lookAhead = Math.Clamp(5f + 0.6f * speed, 7f, 16f);
@@ -63,8 +73,10 @@ public sealed class AutopilotDriver
         var steer = Math.Clamp(steerAngle / maxSteerRadians, -1f, 1f);
 
         var wanted = WantedSpeed(speed);
+        // Stand behind whatever is in the way with a little room, braking a bit harder than for the route's own stops.
+        wanted = MathF.Min(wanted, MathF.Sqrt(2f * TrafficDeceleration * MathF.Max(0f, clearAhead - 1f)));
         float throttle = 0f, brake = 0f;
-        if (Finished)
+        if (Finished || clearAhead < 0.5f)
         {
             brake = 1f;
         }
