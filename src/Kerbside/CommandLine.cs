@@ -27,10 +27,12 @@ public static class CommandLine
         var content = new Option<string?>("--content") { Description = "Read content (levels, buses, sounds) from DIR.", HelpName = "DIR" };
         var ads = new Option<string>("--ads") { Description = "Simulated advertising: test (default), nofill or off.", HelpName = "MODE", DefaultValueFactory = _ => "test" };
         ads.AcceptOnlyFromAmong("test", "nofill", "off");
+        var traffic = new Option<string>("--traffic") { Description = "Cars, people and traffic lights in the driving scene: on (default) or off.", HelpName = "on|off", DefaultValueFactory = _ => "on" };
+        traffic.AcceptOnlyFromAmong("on", "off");
 
         var root = new RootCommand("Kerbside: drive a coach through the city, stop by stop.")
         {
-            headless, frames, dataDir, seed, fullscreen, width, height, noVsync, screenshot, scene, level, bus, autopilot, content, ads,
+            headless, frames, dataDir, seed, fullscreen, width, height, noVsync, screenshot, scene, level, bus, autopilot, content, ads, traffic,
         };
         root.TreatUnmatchedTokensAsErrors = true;
 
@@ -91,6 +93,7 @@ public static class CommandLine
             Autopilot = result.GetValue(autopilot),
             ContentDir = result.GetValue(content),
             Ads = result.GetValue(ads) ?? "test",
+            Traffic = result.GetValue(traffic) != "off",
         };
     }
 

@@ -5,6 +5,7 @@ using Kerbside.Game.Audio;
 using Kerbside.Game.Boot;
 using Kerbside.Game.Frontend;
 using Kerbside.Game.Scenes;
+using Kerbside.Game.Traffic;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Rendering;
@@ -17,7 +18,8 @@ namespace Kerbside.Bench.Game;
 /// The driving scene at 1280x720 with the autopilot driving level 5, drawn by the game (cameras, renderers,
 /// minimap, interface), against raw Raylib drawing the same meshes at the same places through the same
 /// shader for the same cameras, in the same window. Ratio = raw fps / game fps.
-/// `drive-draw [--frames N] [--level N]`.
+/// Run once with the streets empty and once with traffic (the last line).
+/// `drive-draw [--frames N] [--level N] [--traffic on|off]`.
 /// </summary>
 public static class DriveDrawBench
 {
@@ -33,19 +35,45 @@ public static class DriveDrawBench
             return 1;
         }
         Raylib.SetTargetFPS(0);
+        var only = Option(args, "--traffic");
+        using var shader = new LitShader();
+        using var raw = new Renderer3D(shader) { Lighting = host.Render.Lighting };
+        try
+        {
+            foreach (var traffic in (ReadOnlySpan<bool>)[false, true])
+            {
+                if (only is null || only == (traffic ? "on" : "off"))
+                {
+                    TrafficOptions.Enabled = traffic;
+                    Measure(host, raw, level, frames, traffic);
+                }
+            }
+        }
+        finally
+        {
+            TrafficOptions.Enabled = true;
+        }
+        return 0;
+    }
+
+    private static void Measure(WindowHost host, Renderer3D raw, int level, int frames, bool traffic)
+    {
         var engine = host.Engine;
         LevelSelectionManager.levelno = level;
         CharacterSelection.Provide(0);
         DrivingSceneOptions.Autopilot = true;
         PersistentPlayers.Ensure();
         SceneManager.LoadScene(SceneNames.GameplayIndex);
+        for (var i = 0; i < 3; i++)
+        {
+            host.Step();
+        }
         // Past the briefing and out on the road.
-        while (host.Step() && (engine.Time.Scale == 0f || engine.Time.ScaledTime < 20f))
+        var start = engine.Time.ScaledTime;
+        while (host.Step() && (engine.Time.Scale == 0f || engine.Time.ScaledTime - start < 20f))
         {
         }
 
-        using var shader = new LitShader();
-        using var raw = new Renderer3D(shader) { Lighting = host.Render.Lighting };
         var uploaded = new Dictionary<MeshData, Mesh>();
 
         double gameSeconds = 0, rawSeconds = 0;
@@ -103,10 +131,9 @@ public static class DriveDrawBench
         {
             Raylib.UnloadMesh(mesh);
         }
-        Console.WriteLine($"renderer: {host.RendererName}; game {gameFps:0.0} fps, raw {rawFps:0.0} fps, {gameAlloc / (double)(half * 2):0.0} bytes allocated per game frame");
+        Console.WriteLine($"traffic {(traffic ? "on" : "off")}, renderer: {host.RendererName}; game {gameFps:0.0} fps, raw {rawFps:0.0} fps, {gameAlloc / (double)(half * 2):0.0} bytes allocated per game frame");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"bench\":\"drive-draw\",\"fps\":{gameFps:F1},\"ratio\":{rawFps / gameFps:F3},\"fps_raw\":{rawFps:F1},\"level\":{level},\"frames\":{half * 2},\"alloc_bytes_per_frame\":{gameAlloc / (double)(half * 2):F1}}}"));
-        return 0;
+            $"{{\"bench\":\"drive-draw\",\"traffic\":{(traffic ? "true" : "false")},\"fps\":{gameFps:F1},\"ratio\":{rawFps / gameFps:F3},\"fps_raw\":{rawFps:F1},\"level\":{level},\"frames\":{half * 2},\"alloc_bytes_per_frame\":{gameAlloc / (double)(half * 2):F1}}}"));
     }
 
     private sealed record Pass(Camera Camera, List<StaticBatch> Batches, List<(Mesh Mesh, Kerbside.Platform.Core.Transform Transform, Kerbside.Platform.Rendering.Material Material, Vector3 Centre, float Radius)> Meshes);

@@ -4,6 +4,7 @@ using Kerbside.Game.Audio;
 using Kerbside.Game.Boot;
 using Kerbside.Game.Frontend;
 using Kerbside.Game.Scenes;
+using Kerbside.Game.Traffic;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Hosting;
 
@@ -11,7 +12,8 @@ namespace Kerbside.Bench.Game;
 
 /// <summary>
 /// The headless autopilot over all ten levels: simulated seconds per wall second while driving, and bytes
-/// allocated per frame while driving after a warm-up.
+/// allocated per frame while driving after a warm-up. Run once with the streets empty and once with traffic
+/// (the last line); `sim-speed [CONTENT] [--traffic on|off]` runs only one of them.
 /// </summary>
 public static class SimSpeedBench
 {
@@ -19,8 +21,35 @@ public static class SimSpeedBench
 
     public static int Run(string[] args)
     {
-        var content = args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "content");
+        var t = Array.IndexOf(args, "--traffic");
+        var only = t >= 0 && t + 1 < args.Length ? args[t + 1] : null;
+        var rest = only is null ? args : args.Where((_, i) => i != t && i != t + 1).ToArray();
+        var content = rest.Length > 0 ? rest[0] : Path.Combine(AppContext.BaseDirectory, "content");
         GameContent.Load(content, synthesiseSound: false);
+        try
+        {
+            foreach (var traffic in (ReadOnlySpan<bool>)[false, true])
+            {
+                if (only is not null && only != (traffic ? "on" : "off"))
+                {
+                    continue;
+                }
+                TrafficOptions.Enabled = traffic;
+                if (Measure(traffic) != 0)
+                {
+                    return 1;
+                }
+            }
+            return 0;
+        }
+        finally
+        {
+            TrafficOptions.Enabled = true;
+        }
+    }
+
+    private static int Measure(bool traffic)
+    {
         double sim = 0, wall = 0;
         long allocated = 0, measuredFrames = 0, allocatingFrames = 0;
         // A first lap over every level warms the code paths and caches the stage events use; the second is measured.
@@ -63,7 +92,7 @@ public static class SimSpeedBench
                 clock.Stop();
                 if (!pilot.Completed)
                 {
-                    Console.Error.WriteLine($"level {level} was not completed");
+                    Console.Error.WriteLine($"level {level} was not completed (traffic {(traffic ? "on" : "off")})");
                     return 1;
                 }
                 var levelSim = engine.Time.ScaledTimeDouble - startSim;
@@ -76,11 +105,11 @@ public static class SimSpeedBench
                 measuredFrames += Math.Max(0, frames - WarmupFrames);
                 sim += levelSim;
                 wall += clock.Elapsed.TotalSeconds;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level}: {levelSim:F0} s simulated in {clock.Elapsed.TotalSeconds:F2} s ({levelSim / clock.Elapsed.TotalSeconds:F0}x), {frames} frames"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"traffic {(traffic ? "on" : "off")}, level {level}: {levelSim:F0} s simulated in {clock.Elapsed.TotalSeconds:F2} s ({levelSim / clock.Elapsed.TotalSeconds:F0}x), {frames} frames"));
             }
         var perFrame = measuredFrames == 0 ? 0 : (double)allocated / measuredFrames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"bench\":\"sim-speed\",\"realtime_factor\":{sim / wall:F1},\"alloc_bytes_per_frame\":{perFrame:F2},\"allocating_frames\":{allocatingFrames},\"driving_frames\":{measuredFrames},\"sim_seconds\":{sim:F0},\"wall_seconds\":{wall:F2}}}"));
+            $"{{\"bench\":\"sim-speed\",\"traffic\":{(traffic ? "true" : "false")},\"realtime_factor\":{sim / wall:F1},\"alloc_bytes_per_frame\":{perFrame:F2},\"allocating_frames\":{allocatingFrames},\"driving_frames\":{measuredFrames},\"sim_seconds\":{sim:F0},\"wall_seconds\":{wall:F2}}}"));
         return 0;
     }
 }

@@ -12,10 +12,11 @@ public static class AutopilotRun
     /// <summary>Longest simulated drive before the run counts as failed.</summary>
     public const double MaxSimSeconds = 1800;
 
-    public sealed record Result(int Level, int Bus, bool Completed, double SimSeconds, double WallSeconds, int Frames, int Stops)
+    /// <summary>The run's outcome; <see cref="Crashes"/> and <see cref="Fines"/> count what the traffic rules saw.</summary>
+    public sealed record Result(int Level, int Bus, bool Completed, double SimSeconds, double WallSeconds, int Frames, int Stops, int Crashes = 0, int Fines = 0)
     {
         public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-            $"{{\"level\":{Level},\"bus\":{Bus},\"completed\":{(Completed ? "true" : "false")},\"sim_seconds\":{SimSeconds:F1},\"wall_seconds\":{WallSeconds:F2},\"frames\":{Frames},\"stops\":{Stops}}}");
+            $"{{\"level\":{Level},\"bus\":{Bus},\"completed\":{(Completed ? "true" : "false")},\"sim_seconds\":{SimSeconds:F1},\"wall_seconds\":{WallSeconds:F2},\"frames\":{Frames},\"stops\":{Stops},\"crashes\":{Crashes},\"fines\":{Fines}}}");
     }
 
     public static int Report(HeadlessHost host, GameOptions options)
@@ -25,7 +26,10 @@ public static class AutopilotRun
         return result.Completed ? 0 : 1;
     }
 
-    /// <summary>Runs frames until the level is completed or the simulated time runs out.</summary>
+    private static int Crashes(int bus) =>
+        Level.LevelManager.instance?.Player is { } buses && bus < buses.Length ? buses[bus].GetComponent<Traffic.CrashCounter>()?.Crashes ?? 0 : 0;
+
+    /// <summary>Runs frames until the level is completed or lost, or the simulated time runs out.</summary>
     public static Result Drive(HeadlessHost host, int level, int bus)
     {
         var clock = Stopwatch.StartNew();
@@ -45,12 +49,13 @@ public static class AutopilotRun
                 }
                 if (pilot.Completed)
                 {
-                    return new Result(level, bus, true, pilot.CompletedAtSimSeconds - simStart, clock.Elapsed.TotalSeconds, frames, pilot.Stops);
+                    return new Result(level, bus, true, pilot.CompletedAtSimSeconds - simStart, clock.Elapsed.TotalSeconds, frames, pilot.Stops, Crashes(bus), pilot.Fines);
                 }
             }
-            if (engine.Time.RealTimeDouble > MaxSimSeconds || engine.QuitRequested)
+            if (engine.Time.RealTimeDouble > MaxSimSeconds || engine.QuitRequested || pilot is { IsAlive: true, Failed: true })
             {
-                return new Result(level, bus, false, engine.Time.ScaledTimeDouble - Math.Max(0, simStart), clock.Elapsed.TotalSeconds, frames, pilot?.Stops ?? 0);
+                return new Result(level, bus, false, engine.Time.ScaledTimeDouble - Math.Max(0, simStart), clock.Elapsed.TotalSeconds, frames, pilot?.Stops ?? 0,
+                    Crashes(bus), pilot?.Fines ?? 0);
             }
         }
     }

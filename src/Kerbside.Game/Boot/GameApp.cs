@@ -108,6 +108,7 @@ public static class GameApp
     private static void Boot(Engine engine, string startScene, GameOptions options)
     {
         engine.AddSystem(new ServicesSystem());
+        Traffic.TrafficOptions.Enabled = options.Traffic;
         if (options.Level is { } level)
         {
             // Straight into the driving scene: leave behind what the front end would have.

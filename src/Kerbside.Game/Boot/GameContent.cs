@@ -2,6 +2,7 @@ using Kerbside.Game.City;
 using Kerbside.Game.Content;
 using Kerbside.Game.Level.Content;
 using Kerbside.Game.Progress;
+using Kerbside.Game.Traffic;
 using Kerbside.Platform.Audio;
 
 namespace Kerbside.Game.Boot;
@@ -14,6 +15,7 @@ public static class GameContent
     private static CityModel? _city;
     private static IReadOnlyList<LevelDefinition>? _levels;
     private static BusCatalog? _buses;
+    private static TrafficContent? _traffic;
 
     public static string Directory { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -27,6 +29,8 @@ public static class GameContent
 
     public static BusCatalog Buses => _buses ?? throw NotLoaded();
 
+    public static TrafficContent Traffic => _traffic ?? throw NotLoaded();
+
     /// <summary>Reads and checks every content file; a bad one throws an exception naming the file, the entry and the field.</summary>
     public static void Load(string directory, bool synthesiseSound)
     {
@@ -34,10 +38,12 @@ public static class GameContent
         var audio = AudioContent.Load(directory, ["Click", "HornSound", "LevelCompleteSound", "LevelFailSound"]);
         var (city, levels) = LevelContentLoader.Load(directory);
         var buses = BusCatalog.Load(directory);
+        var traffic = TrafficContent.Load(directory, city);
         _audio = audio;
         _city = city;
         _levels = levels;
         _buses = buses;
+        _traffic = traffic;
         GameManager.VehicleCount = buses.Buses.Count;
         _clips = synthesiseSound ? ClipLibrary.Synthesise(audio.Recipes) : ClipLibrary.Silent(audio.Recipes);
     }

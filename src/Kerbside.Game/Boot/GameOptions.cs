@@ -36,5 +36,8 @@ public sealed class GameOptions
 
     public string Ads { get; init; } = "test";
 
+    /// <summary>Traffic in the driving scene (<c>--traffic off</c> leaves the streets empty).</summary>
+    public bool Traffic { get; init; } = true;
+
     public string ResolvedContentDir => ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content");
 }

@@ -25,6 +25,12 @@ public sealed class Autopilot : Component
 
     public float CompletedAtSimSeconds { get; private set; }
 
+    /// <summary>The level was lost (the bus taken off the route).</summary>
+    public bool Failed { get; private set; }
+
+    /// <summary>Traffic offences raised while it drove.</summary>
+    public int Fines { get; private set; }
+
     private AutopilotDriver? _driver;
     private VehicleController? _bus;
     private Rigidbody? _body;
@@ -88,6 +94,14 @@ public sealed class Autopilot : Component
         {
             Completed = true;
             CompletedAtSimSeconds = Engine.Time.ScaledTime;
+        }
+        else if (state == EventRelay.Gamestate.Levelfailed)
+        {
+            Failed = true;
+        }
+        else if (state == EventRelay.Gamestate.Failedwithchallan)
+        {
+            Fines++;
         }
     }
 }

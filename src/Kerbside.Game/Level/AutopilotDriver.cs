@@ -12,6 +12,9 @@ public sealed class AutopilotDriver
 {
     private const float Deceleration = 1.6f;
     private const float TrafficDeceleration = 2.4f;
+
+    /// <summary>Below this speed (m/s) a bus that must wait just lets go of the pedals; above the bus's own reverse threshold.</summary>
+    private const float StandSpeed = 0.6f;
     private const int SearchWindow = 80;
 
     private readonly AutopilotRoute _route;
@@ -74,10 +77,17 @@ public sealed class AutopilotDriver
 
         var wanted = WantedSpeed(speed);
         // Stand behind whatever is in the way with a little room, braking a bit harder than for the route's own stops.
-        wanted = MathF.Min(wanted, MathF.Sqrt(2f * TrafficDeceleration * MathF.Max(0f, clearAhead - 1f)));
+        var trafficWanted = MathF.Sqrt(2f * TrafficDeceleration * MathF.Max(0f, clearAhead - 1f));
+        wanted = MathF.Min(wanted, trafficWanted);
         float throttle = 0f, brake = 0f;
-        if (Finished || clearAhead < 0.5f)
+        if (Finished)
         {
+            brake = 1f;
+        }
+        else if (trafficWanted < StandSpeed && speed < StandSpeed)
+        {
+            // Waiting in traffic: both pedals, the brake's full, as the brake alone at a standstill would select reverse.
+            throttle = 0.06f;
             brake = 1f;
         }
         else if (speed < wanted)
@@ -87,6 +97,16 @@ public sealed class AutopilotDriver
         else if (speed > wanted + 0.4f)
         {
             brake = Math.Clamp((speed - wanted) * 0.35f, 0.05f, 1f);
+        }
+        if (!Finished && clearAhead < float.PositiveInfinity && speed >= StandSpeed)
+        {
+            // Something in the way: brake as hard as stopping short of it takes (a full pedal stops the bus at some 5 m/s^2).
+            var needed = speed * speed / (2f * MathF.Max(0.3f, clearAhead - 1f));
+            if (needed > 1.2f)
+            {
+                throttle = 0f;
+                brake = MathF.Max(brake, MathF.Min(1f, needed / 5f));
+            }
         }
         return new VehicleInput(throttle, brake, steer);
     }

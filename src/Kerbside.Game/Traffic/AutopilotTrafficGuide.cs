@@ -58,12 +58,14 @@ public sealed class AutopilotTrafficGuide : IAutopilotTraffic
         if (_nextJunction < _junctions.Length)
         {
             var j = _junctions[_nextJunction];
-            var lineGap = j.Entry - front - 1f;
+            // The bus stands a few metres short of the box; it counts as able to stop while it can do so before the line.
+            var toLine = j.Entry - front;
+            var lineGap = toLine - 3f;
             var junction = _sim.Network.Junctions[j.Node]!;
             var aspect = junction.Signal >= 0 ? _sim.Signals.Aspect(junction.Signal, j.Approach, _sim.Time) : SignalAspect.Green;
-            var canStop = lineGap > speed * speed / (2f * 3f);
+            var canStop = toLine - 0.5f > speed * speed / (2f * 3f);
             var held = _sim.BusRequest.HeldNode == j.Node;
-            if (held && lineGap > 0f && aspect != SignalAspect.Green && canStop)
+            if (held && aspect != SignalAspect.Green && canStop)
             {
                 // The light changed before the bus reached it: stop after all.
                 _sim.BusRequest.Release();
@@ -73,7 +75,7 @@ public sealed class AutopilotTrafficGuide : IAutopilotTraffic
             {
                 held = _sim.BusRequest.TryClaim(j.Node, j.Conflicts, aspect, canStop);
             }
-            if (!held && lineGap > -_halfLength)
+            if (!held && toLine > -_halfLength)
             {
                 clear = MathF.Min(clear, MathF.Max(0f, lineGap));
             }
@@ -252,7 +254,12 @@ public sealed class AutopilotTrafficGuide : IAutopilotTraffic
             {
                 if (TrafficPath.Crossing(points[i], points[i + 1], cr.EndA, cr.EndB, out var t))
                 {
-                    result.Add(new RouteCrossing(c, route.Along[i] + t * (route.Along[i + 1] - route.Along[i])));
+                    var along = route.Along[i] + t * (route.Along[i + 1] - route.Along[i]);
+                    // A route point right on the crossing's line meets it from both its pieces.
+                    if (result.Count == 0 || result[^1].Crossing != c || MathF.Abs(result[^1].Along - along) > 1f)
+                    {
+                        result.Add(new RouteCrossing(c, along));
+                    }
                 }
             }
         }

@@ -193,9 +193,10 @@ public sealed class TrafficNetwork
     private readonly int[] _laneOf;
 
     private TrafficNetwork(StreetGraph graph, TrafficEdge[] edges, TrafficJunction?[] junctions, TrafficCrossing[] crossings, WalkLoop[] loops,
-        int[] signalNodes, int[] laneOf)
+        int[] signalNodes, int[] laneOf, float cornerRadius)
     {
         Graph = graph;
+        CornerRadius = cornerRadius;
         Edges = edges;
         Junctions = junctions;
         Crossings = crossings;
@@ -205,6 +206,9 @@ public sealed class TrafficNetwork
     }
 
     public StreetGraph Graph { get; }
+
+    /// <summary>The kerb's corner radius at junctions; lanes end where it does (see <see cref="Clearance"/>).</summary>
+    public float CornerRadius { get; }
 
     public TrafficEdge[] Edges { get; }
 
@@ -343,7 +347,7 @@ public sealed class TrafficNetwork
 
         var loops = BuildLoops(options);
         var crossings = BuildCrossings(graph, options, edges, laneOf, loops);
-        return new TrafficNetwork(graph, edges.ToArray(), junctions, crossings, loops, signalNodes, laneOf);
+        return new TrafficNetwork(graph, edges.ToArray(), junctions, crossings, loops, signalNodes, laneOf, options.CornerRadius);
     }
 
     /// <summary>Two turns conflict unless they leave the same lane (one follows the other) or keep apart all the way.</summary>

@@ -67,6 +67,7 @@ public sealed class TrafficSimulation
     private readonly int[] _loopCandidates;
     private readonly float[] _loopWeights;
     private readonly float[] _kindShares;
+    private readonly int[] _kindStart;
     private int _laneCandidateCount;
     private int _loopCandidateCount;
     private float _carTarget;
@@ -81,7 +82,15 @@ public sealed class TrafficSimulation
         _options = options;
         _random = new Random(options.Seed);
         Signals = new TrafficSignals(network.SignalNodes.Length, options.Timing);
-        _cars = new TrafficCar[options.MaxCars];
+        // The pool is shared out between the kinds by their shares, each kind in a run of places of its own.
+        _kindStart = new int[options.Vehicles.Count + 1];
+        var shareTotal = options.Vehicles.Sum(v => v.Share);
+        for (var k = 0; k < options.Vehicles.Count; k++)
+        {
+            var count = options.Vehicles[k].Share <= 0f ? 0 : Math.Max(1, (int)MathF.Round(options.MaxCars * options.Vehicles[k].Share / shareTotal));
+            _kindStart[k + 1] = _kindStart[k] + count;
+        }
+        _cars = new TrafficCar[_kindStart[^1]];
         _walkers = new TrafficWalker[options.MaxWalkers];
         var edges = network.Edges.Length;
         _edgeFront = new int[edges];
@@ -125,6 +134,17 @@ public sealed class TrafficSimulation
     }
 
     public TrafficNetwork Network => _net;
+
+    /// <summary>The kind of vehicle that pool place <paramref name="slot"/> always holds.</summary>
+    public TrafficVehicleKind KindOfSlot(int slot)
+    {
+        var k = 0;
+        while (_kindStart[k + 1] <= slot)
+        {
+            k++;
+        }
+        return _options.Vehicles[k];
+    }
 
     public TrafficSignals Signals { get; }
 
@@ -212,7 +232,7 @@ public sealed class TrafficSimulation
     /// </summary>
     public int SpawnCar(int lane, float s, int kind, float speed, int paint = 0, int firstTurn = -1)
     {
-        var i = FreeCar();
+        var i = FreeCar(kind);
         if (i < 0)
         {
             return -1;
@@ -279,9 +299,9 @@ public sealed class TrafficSimulation
         c.V = speed;
     }
 
-    private int FreeCar()
+    private int FreeCar(int kind)
     {
-        for (var i = 0; i < _cars.Length; i++)
+        for (var i = _kindStart[kind]; i < _kindStart[kind + 1]; i++)
         {
             if (!_cars[i].Active)
             {

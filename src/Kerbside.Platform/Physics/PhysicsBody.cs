@@ -49,6 +49,41 @@ public sealed class PhysicsBody
 
     internal int Order { get; }
 
+    internal RigidBody? Jitter => _rb;
+
+    internal Vector3 VelocityBeforeStep { get; private set; }
+
+    internal Vector3 AngularVelocityBeforeStep { get; private set; }
+
+    // What the body pushed on in the last step and in this one (bodies and static colliders), for telling new touches.
+    private List<object> _touching = [];
+    private List<object> _touchingBefore = [];
+
+    internal void RememberVelocity()
+    {
+        if (_rb is null || _kinematic)
+        {
+            VelocityBeforeStep = Vector3.Zero;
+            AngularVelocityBeforeStep = Vector3.Zero;
+            return;
+        }
+        VelocityBeforeStep = _rb.Velocity.ToNumerics();
+        AngularVelocityBeforeStep = _rb.AngularVelocity.ToNumerics();
+    }
+
+    internal void SwapTouching()
+    {
+        (_touching, _touchingBefore) = (_touchingBefore, _touching);
+        _touching.Clear();
+    }
+
+    internal void MarkTouching(object other)
+    {
+        if (!_touching.Contains(other)) _touching.Add(other);
+    }
+
+    internal bool WasTouching(object other) => _touchingBefore.Contains(other);
+
     internal bool IsRemoved { get; private set; }
 
     public Vector3 Position
@@ -274,7 +309,6 @@ public sealed class PhysicsBody
         rb.EnableCcd = _ccd;
         rb.Damping = _damping;
         rb.DeactivationThreshold = (0.05f, 0.05f);
-        rb.BeginCollide += _world.BeginCollideHandler;
         foreach (var c in _colliders)
         {
             c.Shape = c.CreateShape();

@@ -13,7 +13,7 @@ public sealed class PhysicsSystem : EngineSystem
     private readonly List<Collider> _triggers = [];
     private readonly List<TriggerEnter> _entered = [];
     private TriggerEnter[] _delivering = new TriggerEnter[16];
-    private readonly List<CollisionBegin> _collisions = [];
+    private readonly List<CollisionBegin> _collisions = new(16);
     private CollisionBegin[] _deliveringCollisions = new CollisionBegin[16];
 
     public PhysicsSystem()

@@ -24,7 +24,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<StaticCollider> _statics = [];
     private readonly List<IPhysicsStepHandler> _stepHandlers = [];
     private readonly List<TriggerEnter> _pendingEnters = [];
-    private readonly List<CollisionBegin> _pendingCollisions = [];
+    private readonly List<CollisionBegin> _pendingCollisions = new(16);
+    private Arbiter[] _arbiters = new Arbiter[16];
     private readonly uint[] _layerMasks = new uint[LayerCount];
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private double _accumulator;
@@ -43,13 +44,12 @@ public sealed class PhysicsWorld : IDisposable
         _world.BroadPhaseFilter = new LayerFilter(_layerMasks);
         Array.Fill(_layerMasks, uint.MaxValue);
         _rayPre = RayPreFilter;
-        BeginCollideHandler = OnBeginCollide;
     }
 
     /// <summary>Raised after each step for every new trigger entry, ordered by trigger then collider creation.</summary>
     public event Action<TriggerEnter>? TriggerEntered;
 
-    /// <summary>Raised after each step, after the trigger entries, for every body that began to touch something.</summary>
+    /// <summary>Raised after each step, after the trigger entries, for every body that began to push on something.</summary>
     public event Action<CollisionBegin>? CollisionBegan;
 
     public Vector3 Gravity
@@ -73,9 +73,6 @@ public sealed class PhysicsWorld : IDisposable
     public int StaticColliderCount => _statics.Count;
 
     internal World Jitter => _world;
-
-    // Subscribed to every body's contact-begin event; cached so attaching a body allocates no delegate.
-    internal Action<Arbiter> BeginCollideHandler { get; }
 
     public StaticCollider AddStaticBox(Vector3 position, Quaternion rotation, Vector3 halfExtents, string tag = "",
         object? userData = null, int layer = 0)
@@ -174,7 +171,9 @@ public sealed class PhysicsWorld : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         for (int i = 0; i < _stepHandlers.Count; i++) _stepHandlers[i].BeforeStep(FixedStep);
+        RememberVelocities();
         _world.Step(FixedStep, false);
+        FindTouches();
         Time += FixedStep;
         StepCount++;
         UpdateTriggers();
@@ -290,53 +289,92 @@ public sealed class PhysicsWorld : IDisposable
         _pendingEnters.Clear();
     }
 
-    // Runs inside the solve: only note the pair and how fast the contact points closed, the world must not change here.
-    private void OnBeginCollide(Arbiter arbiter)
+    // Before the solve: the velocities a touch is measured with, as they were before the bodies met.
+    private void RememberVelocities()
     {
-        var a = arbiter.Body1;
-        var b = arbiter.Body2;
-        var bodyA = a.Tag as PhysicsBody;
-        var bodyB = b.Tag as PhysicsBody;
-        var first = bodyA ?? bodyB;
-        if (first is null) return;
-        for (int i = 0; i < _pendingCollisions.Count; i++)
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].RememberVelocity();
+    }
+
+    // After the solve: a pair of bodies (or a body and a static box) that pushes on each other now and did not in the
+    // step before has just touched. Speculative contacts (bodies near but apart) push on nothing, so they do not count.
+    private void FindTouches()
+    {
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].SwapTouching();
+        for (int i = 0; i < _bodies.Count; i++)
         {
-            var p = _pendingCollisions[i];
-            // Both bodies of a pair raise the event for the same contact.
-            if (ReferenceEquals(p.Body, first) && (ReferenceEquals(p.OtherBody, b.Tag) || ReferenceEquals(p.OtherBody, a.Tag)
-                || ReferenceEquals(p.OtherStatic, b.Tag) || ReferenceEquals(p.OtherStatic, a.Tag))) return;
+            var body = _bodies[i];
+            var rb = body.Jitter;
+            if (rb is null || !body.Enabled) continue;
+            var contacts = rb.Contacts;
+            var count = contacts.Count;
+            if (count == 0) continue;
+            if (_arbiters.Length < count) _arbiters = new Arbiter[Math.Max(count, _arbiters.Length * 2)];
+            contacts.CopyTo(_arbiters);
+            for (int k = 0; k < count; k++)
+            {
+                var arbiter = _arbiters[k];
+                _arbiters[k] = null!;
+                var otherRb = ReferenceEquals(arbiter.Body1, rb) ? arbiter.Body2 : arbiter.Body1;
+                var other = otherRb.Tag;
+                if (other is null) continue;
+                // A pair of bodies is looked at from the side of the one made first, and told to both.
+                if (other is PhysicsBody ob && ob.Order < body.Order) continue;
+                ref var data = ref arbiter.Handle.Data;
+                if (!Touch(arbiter, ref data, out var point, out var relative, out var closing)) continue;
+                body.MarkTouching(other);
+                if (other is PhysicsBody b2) b2.MarkTouching(body);
+                if (body.WasTouching(other)) continue;
+                // Told from this body's side: its contact point's velocity relative to the other's.
+                if (!ReferenceEquals(arbiter.Body1, rb)) relative = -relative;
+                _pendingCollisions.Add(new CollisionBegin(body, other as PhysicsBody, other as StaticCollider, point, relative, closing));
+            }
         }
-        ref var data = ref arbiter.Handle.Data;
-        JVector normal;
-        JVector r1;
-        JVector r2;
-        if ((data.UsageMask & ContactData.MaskContact0) != 0)
+    }
+
+    /// <summary>
+    /// Whether the solve made the pair push on each other: a contact it used carried an impulse, or the speed at which
+    /// the contact points closed dropped (an impact the first substep took up whole). <paramref name="closing"/> is that
+    /// speed before the step, along the normal.
+    /// </summary>
+    private static bool Touch(Arbiter arbiter, ref ContactData data, out Vector3 point, out Vector3 relative, out float closing)
+    {
+        // Bits 4 to 7: the contacts the last solve used.
+        var used = data.UsageMask >> 4;
+        point = default;
+        relative = default;
+        closing = 0f;
+        var found = false;
+        var best = float.NegativeInfinity;
+        for (int c = 0; c < 4; c++)
         {
-            normal = data.Contact0.Normal;
-            r1 = data.Contact0.RelativePosition1;
-            r2 = data.Contact0.RelativePosition2;
+            if ((used & (1u << c)) == 0) continue;
+            var contact = c switch { 0 => data.Contact0, 1 => data.Contact1, 2 => data.Contact2, _ => data.Contact3 };
+            var r1 = contact.RelativePosition1.ToNumerics();
+            var r2 = contact.RelativePosition2.ToNumerics();
+            // A positive impulse pushes body 2 along the normal: the points close when body 1 moves that way faster.
+            var n = contact.Normal.ToNumerics();
+            var before = PointVelocity(arbiter.Body1.Tag, r1, before: true) - PointVelocity(arbiter.Body2.Tag, r2, before: true);
+            var after = PointVelocity(arbiter.Body1.Tag, r1, before: false) - PointVelocity(arbiter.Body2.Tag, r2, before: false);
+            var closingBefore = Vector3.Dot(before, n);
+            var pushed = contact.Impulse > 0f || closingBefore > 0.05f && Vector3.Dot(after, n) < closingBefore - 0.05f;
+            if (pushed && closingBefore > best)
+            {
+                best = closingBefore;
+                point = arbiter.Body1.Position.ToNumerics() + r1;
+                relative = before;
+                closing = MathF.Max(0f, closingBefore);
+                found = true;
+            }
         }
-        else
-        {
-            normal = JVector.Zero;
-            r1 = JVector.Zero;
-            r2 = JVector.Zero;
-        }
-        var va = a.MotionType == MotionType.Static ? JVector.Zero : a.Velocity + JVector.Cross(a.AngularVelocity, r1);
-        var vb = b.MotionType == MotionType.Static ? JVector.Zero : b.Velocity + JVector.Cross(b.AngularVelocity, r2);
-        var relative = (va - vb).ToNumerics();
-        var n = normal.ToNumerics();
-        var impact = n == Vector3.Zero ? relative.Length() : MathF.Abs(Vector3.Dot(relative, n));
-        var point = (a.Position + r1).ToNumerics();
-        // Recorded from the side of A's body when it has one; delivery mirrors it for B's.
-        if (bodyA is not null)
-        {
-            _pendingCollisions.Add(new CollisionBegin(bodyA, bodyB, b.Tag as StaticCollider, point, relative, impact));
-        }
-        else
-        {
-            _pendingCollisions.Add(new CollisionBegin(bodyB!, null, a.Tag as StaticCollider, point, -relative, impact));
-        }
+        return found;
+    }
+
+    private static Vector3 PointVelocity(object? owner, Vector3 offset, bool before)
+    {
+        if (owner is not PhysicsBody body) return Vector3.Zero;
+        return before
+            ? body.VelocityBeforeStep + Vector3.Cross(body.AngularVelocityBeforeStep, offset)
+            : body.Velocity + Vector3.Cross(body.AngularVelocity, offset);
     }
 
     private void DeliverCollisions()

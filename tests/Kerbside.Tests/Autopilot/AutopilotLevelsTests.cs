@@ -3,6 +3,7 @@ using Kerbside.Game.Boot;
 using Kerbside.Game.Frontend;
 using Kerbside.Game.Level;
 using Kerbside.Game.Scenes;
+using Kerbside.Game.Traffic;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Paths;
@@ -10,7 +11,7 @@ using Kerbside.Tests.LevelContent;
 
 namespace Kerbside.Tests.Autopilot;
 
-/// <summary>The autopilot plays every shipped level through the real scene, physics and stage logic.</summary>
+/// <summary>The autopilot plays every shipped level through the real scene, physics and stage logic, on empty streets.</summary>
 public sealed class AutopilotLevelsTests : IDisposable
 {
     private static readonly string[] StageLines = ["is ma ha", "is ma b ha"];
@@ -20,9 +21,14 @@ public sealed class AutopilotLevelsTests : IDisposable
     {
         Log.AddSink(_log);
         GameContent.Load(ShippedLevels.ContentDir, synthesiseSound: false);
+        TrafficOptions.Enabled = false;
     }
 
-    public void Dispose() => Log.RemoveSink(_log);
+    public void Dispose()
+    {
+        Log.RemoveSink(_log);
+        TrafficOptions.Enabled = true;
+    }
 
     [Theory]
     [InlineData(0, 0)]
@@ -106,8 +112,12 @@ public sealed class AutopilotLevelsTests : IDisposable
     }
 }
 
-public sealed class AutopilotDeterminismTests
+public sealed class AutopilotDeterminismTests : IDisposable
 {
+    public AutopilotDeterminismTests() => TrafficOptions.Enabled = false;
+
+    public void Dispose() => TrafficOptions.Enabled = true;
+
     private static (int Frames, double Sim, System.Numerics.Vector3 Bus) Play(int seed)
     {
         GameContent.Load(ShippedLevels.ContentDir, synthesiseSound: false);

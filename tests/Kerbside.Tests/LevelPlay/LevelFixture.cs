@@ -194,6 +194,7 @@ internal sealed class LevelFixture : IDisposable
         [
             new Sound { name = "Click", clip = Clip("click"), volume = 1f },
             new Sound { name = "LevelCompleteSound", clip = Clip("complete"), volume = 1f },
+            new Sound { name = "LevelFailSound", clip = Clip("fail"), volume = 1f },
         ]);
         var music = new GameObject("BGMusic");
         music.AddComponent<AudioSource>(s => s.Loop = true);

@@ -13,7 +13,7 @@ public sealed record DrivingPrepared(StaticBatch City, IReadOnlyList<Rgba[]> Min
 /// <summary>
 /// Lays out the driving scene from content, one builder per concern: light and environment, colliders, buses,
 /// levels, the walk out at the drop-off, cameras, minimap, the HUD, the level manager that ties them together,
-/// and the autopilot.
+/// the autopilot and the traffic.
 /// </summary>
 public static class DrivingScene
 {
@@ -59,5 +59,6 @@ public static class DrivingScene
             m.Minimapman = minimap;
         });
         AutopilotBuilder.Build(selected);
+        TrafficBuilder.Build(LevelSelectionManager.levelno, selected, buses, drivingCamera, EnvironmentBuilder.HazeEnd);
     }
 }

@@ -6,12 +6,15 @@ namespace Kerbside.Game.Scenes;
 /// <summary>The driving scene's light and its environment object: the merged city, drawn once the level manager wakes it.</summary>
 public static class EnvironmentBuilder
 {
+    /// <summary>Past this distance the haze hides everything.</summary>
+    public const float HazeEnd = 430f;
+
     public static GameObject Build(StaticBatch city)
     {
         // Streets are long and straight: a nearer haze hides where the town is cut off for drawing.
         var light = SceneLighting.Afternoon;
         light.FogStart = 90f;
-        light.FogEnd = 430f;
+        light.FogEnd = HazeEnd;
         Engine.Current.GetOrAddSystem<RenderSystem>().Lighting = light;
 
         var environment = new GameObject("Environment");
