@@ -7,13 +7,17 @@ namespace Kerbside.Game.Traffic;
 
 /// <summary>
 /// On a bus: counts the times it hits something hard enough to be a crash (a closing speed of at least
-/// <see cref="CrashSpeed"/>, one impact per second at most). When the level's allowance is used up the bus is taken off
-/// the route: <see cref="EventRelay.Gamestate.Levelfailed"/> is raised, once, and the HUD shows the failure.
+/// <see cref="CrashSpeed"/>, one crash a second at most). Touching the same thing again soon after a crash with it
+/// (bouncing, scraping along, stuck against it) is that crash still. When the level's allowance is used up the bus is
+/// taken off the route: <see cref="EventRelay.Gamestate.Levelfailed"/> is raised, once, and the HUD shows the failure.
 /// </summary>
 public sealed class CrashCounter : Component, ICollisionEnterHandler
 {
     /// <summary>Impacts closer together than this are one crash (a bus glancing along a car touches it several times).</summary>
     public const float SameCrashSeconds = 1f;
+
+    /// <summary>Touches of what the bus crashed into belong to that crash while none is further from the last than this.</summary>
+    public const float AftermathSeconds = 2f;
 
     public TrafficRules Rules = TrafficRules.Default;
 
@@ -23,6 +27,9 @@ public sealed class CrashCounter : Component, ICollisionEnterHandler
 
     private readonly EventRelay.EventAction _onEvent;
     private float _lastCrash = float.NegativeInfinity;
+    private GameObject? _crashedInto;
+    private string? _crashedTag;
+    private float _lastAftermath = float.NegativeInfinity;
     private bool _ended;
 
     public CrashCounter() => _onEvent = OnLevelEvent;
@@ -35,16 +42,24 @@ public sealed class CrashCounter : Component, ICollisionEnterHandler
 
     public void OnCollisionEnter(Collision collision)
     {
-        if (_ended || !Rules.Crashes || collision.Tag == "Ground" || collision.ImpactSpeed < CrashSpeed)
+        if (_ended || !Rules.Crashes || collision.Tag == "Ground")
         {
             return;
         }
         var now = Time.time;
-        if (now - _lastCrash < SameCrashSeconds)
+        if (collision.Other == _crashedInto && collision.Tag == _crashedTag && now - _lastAftermath < AftermathSeconds)
+        {
+            _lastAftermath = now;
+            return;
+        }
+        if (collision.ImpactSpeed < CrashSpeed || now - _lastCrash < SameCrashSeconds)
         {
             return;
         }
         _lastCrash = now;
+        _crashedInto = collision.Other;
+        _crashedTag = collision.Tag;
+        _lastAftermath = now;
         Crashes++;
         if (Crashes >= Rules.CrashAllowance)
         {

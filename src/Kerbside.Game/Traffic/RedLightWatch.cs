@@ -66,7 +66,8 @@ public sealed class RedLightWatch
             var side = Vector2.Dot(front - line.Point, right);
             var before = _previous[k];
             _previous[k] = ahead;
-            if (!(before < 0f) || ahead < 0f || side < -0.5f || side > line.KerbOffset || Vector2.Dot(bus.Forward, dir) < 0.7f)
+            // Driven over, not put over it (a respawn moves the bus metres in one step).
+            if (!(before < 0f) || ahead < 0f || ahead - before > 3f || side < -0.5f || side > line.KerbOffset || Vector2.Dot(bus.Forward, dir) < 0.7f)
             {
                 continue;
             }

@@ -152,6 +152,27 @@ public sealed class WalkLoop
 
     /// <summary>Crossings reached from this loop, in order along it.</summary>
     public LoopAccess[] Accesses { get; internal set; } = [];
+
+    /// <summary>Stretches where walkers keep close to the kerb, past a bus shelter: centre along the loop and half length.</summary>
+    public (float S, float Half)[] Narrows { get; internal set; } = [];
+
+    /// <summary>How far nearer the kerb than usual a walker goes at <paramref name="s"/>: all the way at a shelter, easing off past it.</summary>
+    public float KerbwardShift(float s)
+    {
+        var shift = 0f;
+        foreach (var (at, half) in Narrows)
+        {
+            var d = MathF.Abs(s - at);
+            d = MathF.Min(d, Length - d);
+            if (d < half + Ease)
+            {
+                shift = MathF.Max(shift, d <= half ? 1f : 1f - (d - half) / Ease);
+            }
+        }
+        return shift;
+    }
+
+    private const float Ease = 1.5f;
 }
 
 /// <summary>A crossing's end on a loop: <see cref="S"/> along the loop; <see cref="AtEndA"/> tells which end of the crossing it is.</summary>
@@ -172,6 +193,9 @@ public sealed record TrafficNetworkOptions
     public IReadOnlyList<CrossingSite> Crossings { get; init; } = [];
 
     public IReadOnlyList<CityBlock> Blocks { get; init; } = [];
+
+    /// <summary>Bus shelters standing on the pavements, which walkers pass on the kerb side.</summary>
+    public IReadOnlyList<Vector2> Shelters { get; init; } = [];
 
     /// <summary>The district at a point on the ground; the default puts everything in district 0.</summary>
     public Func<Vector3, int> DistrictAt { get; init; } = static _ => 0;
@@ -346,6 +370,18 @@ public sealed class TrafficNetwork
         }
 
         var loops = BuildLoops(options);
+        foreach (var loop in loops)
+        {
+            var narrows = new List<(float, float)>();
+            foreach (var shelter in options.Shelters)
+            {
+                if (NearestOn(loop.Path, shelter, 3f, out var s))
+                {
+                    narrows.Add((s, 3.2f));
+                }
+            }
+            loop.Narrows = [.. narrows];
+        }
         var crossings = BuildCrossings(graph, options, edges, laneOf, loops);
         return new TrafficNetwork(graph, edges.ToArray(), junctions, crossings, loops, signalNodes, laneOf, options.CornerRadius);
     }
@@ -570,23 +606,38 @@ public sealed class TrafficNetwork
         var best = 2.5f;
         for (var l = 0; l < loops.Length; l++)
         {
-            var path = loops[l].Path;
-            for (var i = 0; i + 1 < path.Points.Length; i++)
+            if (NearestOn(loops[l].Path, point, best, out var at, out var dist))
             {
-                var a = path.Points[i];
-                var b = path.Points[i + 1];
-                var ab = b - a;
-                var t = Math.Clamp(Vector2.Dot(point - a, ab) / MathF.Max(1e-6f, ab.LengthSquared()), 0f, 1f);
-                var dist = Vector2.Distance(point, a + ab * t);
-                if (dist < best)
-                {
-                    best = dist;
-                    loop = l;
-                    s = path.Along[i] + t * (path.Along[i + 1] - path.Along[i]);
-                }
+                best = dist;
+                loop = l;
+                s = at;
             }
         }
         return loop >= 0;
+    }
+
+    private static bool NearestOn(TrafficPath path, Vector2 point, float within, out float s) => NearestOn(path, point, within, out s, out _);
+
+    private static bool NearestOn(TrafficPath path, Vector2 point, float within, out float s, out float distance)
+    {
+        s = 0f;
+        distance = within;
+        var found = false;
+        for (var i = 0; i + 1 < path.Points.Length; i++)
+        {
+            var a = path.Points[i];
+            var b = path.Points[i + 1];
+            var ab = b - a;
+            var t = Math.Clamp(Vector2.Dot(point - a, ab) / MathF.Max(1e-6f, ab.LengthSquared()), 0f, 1f);
+            var dist = Vector2.Distance(point, a + ab * t);
+            if (dist < distance)
+            {
+                distance = dist;
+                s = path.Along[i] + t * (path.Along[i + 1] - path.Along[i]);
+                found = true;
+            }
+        }
+        return found;
     }
 
     internal static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

@@ -44,6 +44,9 @@ public sealed class TrafficSimulation
     private const float CorridorLength = 34f;
     private const float CorridorStep = 2f;
 
+    /// <summary>How far in from the usual walking line a walker passes a shelter: towards the kerb, so negative.</summary>
+    private const float ShelterPassing = 0.7f;
+
     /// <summary>Walkers step out only when every vehicle coming could stop this gently, m/s^2.</summary>
     private const float WalkerCaution = 2.5f;
 
@@ -986,10 +989,12 @@ public sealed class TrafficSimulation
             w.Heading = HeadingOf(dir);
             return;
         }
-        _net.Loops[w.Loop].Path.Sample(w.S, out var p, out var t);
-        // Inward, away from the kerb, is to the right of the loop's way round.
+        var loop = _net.Loops[w.Loop];
+        loop.Path.Sample(w.S, out var p, out var t);
+        // Inward, away from the kerb, is to the right of the loop's way round; past a shelter, on its kerb side.
         var inward = new Vector2(-t.Y, t.X);
-        w.Position = p + inward * w.Offset;
+        var offset = loop.Narrows.Length == 0 ? w.Offset : w.Offset - (w.Offset + ShelterPassing) * loop.KerbwardShift(w.S);
+        w.Position = p + inward * offset;
         var facing = t * w.Direction;
         if (w.State == WalkerState.Waiting)
         {

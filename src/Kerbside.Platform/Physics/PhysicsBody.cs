@@ -56,8 +56,8 @@ public sealed class PhysicsBody
     internal Vector3 AngularVelocityBeforeStep { get; private set; }
 
     // What the body pushed on in the last step and in this one (bodies and static colliders), for telling new touches.
-    private List<object> _touching = [];
-    private List<object> _touchingBefore = [];
+    private List<object> _touching = new(4);
+    private List<object> _touchingBefore = new(4);
 
     internal void RememberVelocity()
     {

@@ -56,7 +56,7 @@ public sealed class CrashCountingTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    /// <summary>Rolls the bus into the wall; returns as soon as a crash is counted, or after 2.5 s (then lets 1.2 s pass, so the next is a crash of its own).</summary>
+    /// <summary>Rolls the bus into the wall; returns as soon as a crash is counted, or after 2.5 s (then lets 2.4 s pass, so the next is a crash of its own).</summary>
     private void Ram(float speed)
     {
         // Well away first, so the last touch is over before the next begins.
@@ -67,7 +67,7 @@ public sealed class CrashCountingTests : IDisposable
         var touches = _touches.Walls.Count;
         _f.Host.StepUntil(() => _counter.Crashes != before, 2.5);
         Assert.True(_touches.Walls.Count > touches, "the bus reached the wall");
-        _f.Host.StepFrames(60);
+        _f.Host.StepFrames(120);
     }
 
     private int Failures => _f.Raised.Count(r => r.State == EventRelay.Gamestate.Levelfailed);
@@ -110,6 +110,26 @@ public sealed class CrashCountingTests : IDisposable
         Assert.Equal(0, GameManager.instance.getLevelCompleted());
         _f.Host.StepSeconds(3);
         Assert.Equal(1, Failures);
+    }
+
+    [Fact]
+    public void Hitting_the_same_thing_again_straight_after_a_crash_is_that_crash_still()
+    {
+        _f.Place(RamFrom - new Vector3(0f, 0f, 10f), 0f);
+        _f.Place(RamFrom, 0f);
+        _f.Body.Velocity = new Vector3(0f, 0f, 6f);
+        Assert.True(_f.Host.StepUntil(() => _counter.Crashes == 1, 2.5));
+        // Stuck at the wall: pulled off it and thrown back at it, again and again, never 2 s apart.
+        var hard = _touches.Walls.Count(speed => speed >= 2.5f);
+        for (var k = 0; k < 6; k++)
+        {
+            _f.Body.Velocity = new Vector3(0f, 0f, -1.5f);
+            _f.Host.StepFrames(15);
+            _f.Body.Velocity = new Vector3(0f, 0f, 4f);
+            _f.Host.StepFrames(25);
+        }
+        Assert.True(_touches.Walls.Count(speed => speed >= 2.5f) - hard >= 4, "it went on hitting the wall hard");
+        Assert.Equal(1, _counter.Crashes);
     }
 
     [Fact]
