@@ -160,6 +160,7 @@ public sealed class WindowHost : IDisposable
         Ui.ScreenSize = screen;
         // The on-screen driving controls hit-test in the same window the interface draws in.
         Vehicles.PlayerControls.Of(Engine).ScreenSize = screen;
+        _font.BeginFrame();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(24, 28, 36, 255));
         Engine.RunFrame(Raylib.GetFrameTime(), draw: true);
