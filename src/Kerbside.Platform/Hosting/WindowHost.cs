@@ -109,6 +109,7 @@ public sealed class WindowHost : IDisposable
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        MouseTapHook.TryInstall();
         if (options.Fullscreen)
         {
             Raylib.ToggleFullscreen();
@@ -151,12 +152,14 @@ public sealed class WindowHost : IDisposable
         }
         WindowInput.Poll(Engine.Input);
         _script?.Apply(Engine.Input, _frame);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (Engine.Input.GetKeyDown(Key.F11))
         {
             Raylib.ToggleFullscreen();
         }
         WatchForeground();
-        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The drawing surface, not the window's requested size: in full screen Raylib keeps reporting the
+        // windowed size as the screen while drawing (and the pointer) cover the whole monitor.
+        var screen = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Ui.ScreenSize = screen;
         // The on-screen driving controls hit-test in the same window the interface draws in.
         Vehicles.PlayerControls.Of(Engine).ScreenSize = screen;
@@ -236,6 +239,15 @@ internal static class WindowInput
         input.SetMouseButton(Core.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left) || Raylib.GetTouchPointCount() > 0);
         input.SetMouseButton(Core.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         input.SetMouseButton(Core.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        MouseTapHook.Drain(input);
+        // Keys pressed since the last poll, released again or not.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (k > 0 && k < InputState.KeyCount && Enum.IsDefined((Key)k))
+            {
+                input.NoteKeyPress((Key)k);
+            }
+        }
         if (Raylib.GetTouchPointCount() > 0)
         {
             input.MousePosition = Raylib.GetTouchPosition(0);
