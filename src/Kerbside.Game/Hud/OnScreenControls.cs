@@ -70,7 +70,8 @@ public sealed class OnScreenControls : UiElement
 
     private static void DrawTilt(IUiPainter painter, float tilt, float sx, float sy)
     {
-        var bar = new UiRect(440f * sx, 640f * sy, 400f * sx, 22f * sy);
+        // Bottom left, where the wheel sits in its mode: clear of the speedometer and of the road ahead.
+        var bar = new UiRect(60f * sx, 650f * sy, 400f * sx, 22f * sy);
         painter.FillRectRounded(bar, 10f * sy, Idle);
         var x = bar.X + (tilt * 0.5f + 0.5f) * bar.Width;
         painter.FillRectRounded(new UiRect(x - 14f * sx, bar.Y - 10f * sy, 28f * sx, bar.Height + 20f * sy), 8f * sy, Held);
