@@ -19,9 +19,9 @@ public static class DrivingHudChooser
 
     private static readonly (string Name, string Caption, string Key, string Pad, string Operation)[] Schemes =
     [
-        ("SteeringSwitchButton", "WHEEL", "1", "Left", nameof(UIControllerGameplay.SteeringSwitch)),
-        ("GyroSwitchButton", "TILT", "2", "Up", nameof(UIControllerGameplay.GyroSwitch)),
-        ("ButtonSwitchButton", "BUTTONS", "3", "Right", nameof(UIControllerGameplay.ButtonSwitch)),
+        ("SteeringSwitchButton", "WHEEL", "1", "\u2190", nameof(UIControllerGameplay.SteeringSwitch)),
+        ("GyroSwitchButton", "TILT", "2", "\u2191", nameof(UIControllerGameplay.GyroSwitch)),
+        ("ButtonSwitchButton", "BUTTONS", "3", "\u2192", nameof(UIControllerGameplay.ButtonSwitch)),
     ];
 
     private const float Step = 160f;
