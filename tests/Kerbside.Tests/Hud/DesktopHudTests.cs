@@ -193,13 +193,13 @@ public sealed class DesktopHudTests : IDisposable
     public void At_a_stop_the_driving_controls_step_aside_and_under_a_result_panel_the_whole_HUD_does()
     {
         Drive();
-        string[] drivingOnly = ["Speedometer", "HornButton", "RespawnButton", "ChangeControlBtn", "ControlsUI"];
+        string[] drivingOnly = ["Speedometer", "HornButton", "RespawnButton", "ControlsUI"];
         bool[] Shown() => [.. drivingOnly.Select(n => Find(n).ActiveSelf)];
         Assert.All(Shown(), Assert.True);
 
         _f.Place(_f.Row.pickuppoint[0]);
         Assert.All(Shown(), Assert.False);
-        Assert.True(Find("PauseButton").ActiveSelf);
+        Assert.True(Find("PauseButton").ActiveSelf && Find("ChangeControlBtn").ActiveSelf);
         // Keys of hidden controls do nothing either: no respawn away from the stop.
         var at = _f.BusObject.Transform.Position;
         Tap(Key.R);
@@ -212,7 +212,7 @@ public sealed class DesktopHudTests : IDisposable
         EventRelay.eventrelay(EventRelay.Gamestate.LevelCompleted, _f.Manager);
         _f.Host.StepSeconds(2.2);
         Assert.All(Shown(), Assert.False);
-        Assert.False(Find("PauseButton").ActiveSelf);
+        Assert.False(Find("PauseButton").ActiveSelf || Find("ChangeControlBtn").ActiveSelf);
     }
 
     [Fact]

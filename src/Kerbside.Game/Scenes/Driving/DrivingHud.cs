@@ -75,8 +75,9 @@ public static class DrivingHud
             v.Hud = hud;
             v.Buses = buses;
             v.Controls = controls;
-            v.DrivingOnly = [speedPanel.GameObject, horn.GameObject, respawn.GameObject, chooser.GameObject];
-            v.UnderResults = minimap is null ? [pause.GameObject] : [pause.GameObject, minimap];
+            v.DrivingOnly = [speedPanel.GameObject, horn.GameObject, respawn.GameObject];
+            // The chooser stays reachable at stops too (and is never switched off halfway through its animation there).
+            v.UnderResults = minimap is null ? [pause.GameObject, chooser.GameObject] : [pause.GameObject, chooser.GameObject, minimap];
         });
 
         brief.Ok.OnClick.AddCall(hud, nameof(UIControllerGameplay.OKbtnfun));
