@@ -27,10 +27,11 @@ public static class CommandLine
         var content = new Option<string?>("--content") { Description = "Read content (levels, buses, sounds) from DIR.", HelpName = "DIR" };
         var ads = new Option<string>("--ads") { Description = "Simulated advertising: test (default), nofill or off.", HelpName = "MODE", DefaultValueFactory = _ => "test" };
         ads.AcceptOnlyFromAmong("test", "nofill", "off");
+        var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every synthesised clip and music loop to DIR as WAV files, then exit.", HelpName = "DIR" };
 
         var root = new RootCommand("Kerbside: drive a coach through the city, stop by stop.")
         {
-            headless, frames, dataDir, seed, fullscreen, width, height, noVsync, screenshot, scene, level, bus, autopilot, content, ads,
+            headless, frames, dataDir, seed, fullscreen, width, height, noVsync, screenshot, scene, level, bus, autopilot, content, ads, exportSounds,
         };
         root.TreatUnmatchedTokensAsErrors = true;
 
@@ -65,6 +66,7 @@ public static class CommandLine
         if (result.GetValue(screenshot) is not null && result.GetValue(headless)) errors.Add("--screenshot needs a window; leave out --headless.");
         if (result.GetValue(autopilot) && lv is null) errors.Add("--autopilot needs --level.");
         if (result.GetValue(scene) is not null && lv is not null) errors.Add("--scene and --level cannot be combined.");
+        if (result.GetValue(exportSounds) is { } export && string.IsNullOrWhiteSpace(export)) errors.Add("--export-sounds needs a folder.");
 
         if (errors.Count > 0)
         {
@@ -91,6 +93,7 @@ public static class CommandLine
             Autopilot = result.GetValue(autopilot),
             ContentDir = result.GetValue(content),
             Ads = result.GetValue(ads) ?? "test",
+            ExportSounds = result.GetValue(exportSounds),
         };
     }
 
