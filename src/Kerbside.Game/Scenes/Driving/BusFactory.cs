@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Game.Audio;
 using Kerbside.Game.Content;
 using Kerbside.Game.Frontend;
 using Kerbside.Game.Level;
@@ -101,6 +102,7 @@ public static class BusFactory
             a.Enabled = false;
         });
         door.AddComponent<DisableAnimator1>();
+        BusSound.Attach(bus, door);
 
         var doorInside = Waypoint(bus.Transform, "DoorInside", new Vector3(doorX - RightSign * 1.0f, 0.35f, doorZ));
         var doorStep = Waypoint(bus.Transform, "DoorStep", new Vector3(doorX + RightSign * 0.7f, 0f, doorZ));
