@@ -24,7 +24,7 @@ internal static class VehicleSoundRecipes
         Engine(name, IdleRpm, cycles: 12, new EngineTone(Body: 1f, Knock: 0.35f, Exhaust: 0.4f, Whistle: 0f, KnockHz: 1500f, Seed: 11));
 
     public static AudioClip EngineDrive(string name) =>
-        Engine(name, DriveRpm, cycles: 25, new EngineTone(Body: 1f, Knock: 0.6f, Exhaust: 0.7f, Whistle: 0.025f, KnockHz: 1900f, Seed: 23));
+        Engine(name, DriveRpm, cycles: 25, new EngineTone(Body: 1f, Knock: 0.6f, Exhaust: 0.7f, Whistle: 0.012f, KnockHz: 1900f, Seed: 23));
 
     public static AudioClip DoorOpen(string name)
     {
