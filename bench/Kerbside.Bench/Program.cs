@@ -10,6 +10,7 @@ public static class Program
         ["physics-step"] = (Physics.PhysicsStepBench.Run, "one 0.02 s step with a driven bus, 2,000 static boxes and 10 triggers"),
         ["sim-speed"] = (Game.SimSpeedBench.Run, "the headless autopilot over all ten levels: simulated seconds per wall second, bytes per frame"),
         ["drive-draw"] = (Game.DriveDrawBench.Run, "the driving scene with the autopilot on level 5 vs raw Raylib drawing the same meshes (needs a display)"),
+        ["scene-load"] = (Game.SceneLoadBench.Run, "loading screen to the first drawn frame of the driving scene (window, or --headless)"),
         ["ui-draw"] = (Ui.UiDrawBench.Run, "300 widgets drawn by the interface toolkit vs raw Raylib (needs a display)"),
     };
 

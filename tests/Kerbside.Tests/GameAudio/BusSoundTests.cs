@@ -8,9 +8,9 @@ using Kerbside.Platform.Audio;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Physics;
+using Kerbside.Platform.Rendering;
 using Kerbside.Platform.Vehicles;
 using Kerbside.Tests.LevelPlay;
-using Color = Raylib_cs.Color;
 
 namespace Kerbside.Tests.GameAudio;
 
@@ -34,7 +34,7 @@ internal sealed class BusSoundRig : IDisposable
         Player.SoundUIVolumeChange(soundVolume);
         new GameObject("Ground").AddComponent<StaticColliderSet>().AddBox(new Vector3(0f, -0.5f, 0f), new Vector3(500f, 0.5f, 500f), "Ground");
 
-        var entry = new BusCatalogEntry(new CharacterSpecs { ItemName = "Test coach" }, VehiclePresets.StandardCoach, Color.Yellow, Color.Red, Color.White);
+        var entry = new BusCatalogEntry(new CharacterSpecs { ItemName = "Test coach" }, VehiclePresets.StandardCoach, new Rgba(253, 249, 0), new Rgba(230, 41, 55), Rgba.White);
         Parts = BusFactory.Create(0, entry, 1, 1000);
         var sound = Parts.Bus.GetComponent<BusSound>()!;
         sound.Sounds = TestSounds;
