@@ -43,7 +43,7 @@ public sealed class BusSound : Component
     private bool _doorWasMoving;
     private AnimatorState? _doorState;
 
-    /// <summary>The clips and volumes; none, and the bus is silent.</summary>
+    /// <summary>The clips and volumes, read when the bus is first switched on; none, and the bus is silent.</summary>
     public BusSoundSet? Sounds;
 
     /// <summary>The door's animator: entering its default state opens the door, entering any other closes it.</summary>
