@@ -36,5 +36,8 @@ public sealed class GameOptions
 
     public string Ads { get; init; } = "test";
 
+    /// <summary>Write every synthesised clip to this folder as WAV files and exit, instead of running the game.</summary>
+    public string? ExportSounds { get; init; }
+
     public string ResolvedContentDir => ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content");
 }

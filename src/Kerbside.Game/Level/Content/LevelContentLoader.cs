@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Kerbside.Game.City;
 using Kerbside.Platform.Core;
-using Raylib_cs;
+using Kerbside.Platform.Rendering;
 
 namespace Kerbside.Game.Level.Content;
 
@@ -103,7 +103,7 @@ public static class LevelContentLoader
         return v < min || v > max || float.IsNaN(v) ? throw CityError(entry, field, $"{v} is outside {min} to {max}.") : v;
     }
 
-    private static Color NeedColour(string? text, string? entry, string field) =>
+    private static Rgba NeedColour(string? text, string? entry, string field) =>
         CityMath.TryParseColour(text, out var c) ? c : throw CityError(entry, field, $"\"{text}\" is not a colour like \"#a0b0c0\".");
 
     private static CityPlan ReadCity(CityDocument doc)

@@ -23,7 +23,7 @@ public static class DrivingHud
         {
             // Below the top-right banner's place.
             minimap = UiBuild.Node("Minimap", root, AnchorPreset.TopRight, new Vector2(-24f, 76f), new Vector2(210f, 210f));
-            minimap.AddComponent<MinimapView>(v => v.Picture = new UiTexture(minimapPicture.Texture, "minimap"));
+            minimap.AddComponent<MinimapView>(v => v.Picture = minimapPicture.AsUiTexture("minimap"));
         }
 
         var controls = UiBuild.Node("ControlsUI", root, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
