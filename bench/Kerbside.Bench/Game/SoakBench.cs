@@ -47,7 +47,7 @@ public static class SoakBench
         GameContent.Load(content, synthesiseSound: false);
         BuildSettings.Current = BuildSettings.Load(content);
         AdsBoot.Configure("test", 5);
-        AdsBoot.ConfigureConsent(SettingsStore.InMemory());
+        AdsBoot.ConfigureConsent(SettingsStore.InMemory(), "other");
 
         using var host = new HeadlessHost(new EngineOptions { Scenes = GameScenes.Build(), Seed = 5 }, frameSeconds: 0.02);
         var engine = host.Engine;

@@ -36,5 +36,8 @@ public sealed class GameOptions
 
     public string Ads { get; init; } = "test";
 
+    /// <summary>Where the simulated consent service places the player, "eea" or "other"; null: the build setting.</summary>
+    public string? Region { get; init; }
+
     public string ResolvedContentDir => ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content");
 }
