@@ -193,7 +193,7 @@ public static class LevelContentLoader
     private static float SpacingOrNone(float? value, string entry, string field)
     {
         var v = value ?? 0f;
-        return v != 0f && (v < 4f || v > 1000f) ? throw CityError(entry, field, $"{v} must be 0 (none) or 4 to 1000 metres.") : v;
+        return v != 0f && !(v >= 4f && v <= 1000f) ? throw CityError(entry, field, $"{v} must be 0 (none) or 4 to 1000 metres.") : v;
     }
 
     private static float[] ReadGrid(List<float>? values, string field, int maxCount)
