@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Reflection;
 using Kerbside.Game.Boot;
 
 namespace Kerbside;
@@ -7,6 +8,10 @@ namespace Kerbside;
 public static class CommandLine
 {
     public const int UsageError = 2;
+
+    /// <summary>The game's version: a release's from git describe, a development build's "0.0.0-dev+commit".</summary>
+    public static string Version { get; } =
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0-dev";
 
     /// <summary>Parses <paramref name="args"/>. Returns null with <paramref name="exitCode"/> set when the program should stop (help shown, or an error).</summary>
     public static GameOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
@@ -47,7 +52,14 @@ public static class CommandLine
         {
             return Refuse(errors, error, out exitCode);
         }
-        if (result.Action is not null && result.CommandResult.Command == root && args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "--version"))
+        // The game's own version, whichever program hosts this parser.
+        if (root.Options.OfType<VersionOption>().FirstOrDefault() is { } version && result.GetResult(version) is not null)
+        {
+            output.WriteLine(Version);
+            exitCode = 0;
+            return null;
+        }
+        if (result.Action is not null && result.CommandResult.Command == root && args.Any(a => a is "--help" or "-h" or "-?" or "/?"))
         {
             exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return null;

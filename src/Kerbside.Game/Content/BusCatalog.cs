@@ -2,13 +2,13 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Kerbside.Game.Frontend;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Rendering;
 using Kerbside.Platform.Vehicles;
-using Raylib_cs;
 
 namespace Kerbside.Game.Content;
 
 /// <summary>A bus of the shop: its shop data, the physics it drives with and its colours.</summary>
-public sealed record BusCatalogEntry(CharacterSpecs Shop, VehicleSpecs Specs, Color BodyColor, Color StripeColor, Color RoofColor);
+public sealed record BusCatalogEntry(CharacterSpecs Shop, VehicleSpecs Specs, Rgba BodyColor, Rgba StripeColor, Rgba RoofColor);
 
 /// <summary>The buses of content/buses/buses.json, in shop order; bus index = position.</summary>
 public sealed class BusCatalog
@@ -98,11 +98,11 @@ public sealed class BusCatalog
         _ => null,
     };
 
-    private static Color Colour(string? hex, string entry, string field)
+    private static Rgba Colour(string? hex, string entry, string field)
     {
         if (hex is { Length: 7 } && hex[0] == '#' && uint.TryParse(hex.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out var rgb))
         {
-            return new Color((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, (byte)255);
+            return new Rgba((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, (byte)255);
         }
         throw Error(entry, field, $"\"{hex}\" is not a colour like \"#2F6FB3\".");
     }

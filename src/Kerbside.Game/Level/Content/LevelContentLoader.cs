@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Game.City;
 using Kerbside.Platform.Core;
-using Raylib_cs;
+using Kerbside.Platform.Rendering;
 
 namespace Kerbside.Game.Level.Content;
 
@@ -90,7 +90,7 @@ public static class LevelContentLoader
         }
     }
 
-    private static Color NeedColour(string? text, string? entry, string field) =>
+    private static Rgba NeedColour(string? text, string? entry, string field) =>
         CityMath.TryParseColour(text, out var c) ? c : throw CityError(entry, field, $"\"{text}\" is not a colour like \"#a0b0c0\".");
 
     private static CityPlan ReadCity(CityDocument doc)
