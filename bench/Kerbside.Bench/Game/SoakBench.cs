@@ -62,7 +62,10 @@ public static class SoakBench
         // A first cycle warms the code up (the JIT's later tiers); then the measured cycles, and one level more, so
         // the last level is the first one again.
         var total = (cycles + 1) * LevelCount + 1;
+        // The main thread's processor time per frame: on a shared machine the wall clock also counts the time other
+        // work had the core, which is noise here. The wall time per frame is printed beside it.
         var frameCost = new double[total];
+        var wallCost = new double[total];
         var triggers = new int[total];
         double heapFirst = 0, heapLast = 0;
         Autopilot? previous = null;
@@ -89,6 +92,7 @@ public static class SoakBench
             long ticks = 0;
             var frames = 0;
             var simEnd = engine.Time.RealTimeDouble + AutopilotRun.MaxSimSeconds;
+            var cpu0 = ThreadClock.Nanoseconds();
             while (!pilot.Completed && engine.Time.RealTimeDouble < simEnd)
             {
                 var t0 = Stopwatch.GetTimestamp();
@@ -96,12 +100,14 @@ public static class SoakBench
                 ticks += Stopwatch.GetTimestamp() - t0;
                 frames++;
             }
+            var cpu = ThreadClock.Nanoseconds() - cpu0;
             if (!pilot.Completed)
             {
                 Console.Error.WriteLine($"level {n} (index {level}) was not completed");
                 return 1;
             }
-            frameCost[n] = ticks * 1e6 / Stopwatch.Frequency / Math.Max(1, frames);
+            wallCost[n] = ticks * 1e6 / Stopwatch.Frequency / Math.Max(1, frames);
+            frameCost[n] = ThreadClock.Available ? cpu / 1e3 / Math.Max(1, frames) : wallCost[n];
 
             if (!host.StepUntil(() => UIControllerGameplay.instance?.LevelCompletepnl is { ActiveInHierarchy: true }, 30))
             {
@@ -117,7 +123,7 @@ public static class SoakBench
                 heapLast = HeapMb();
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level {n} (index {level}): {frames} frames at {frameCost[n]:F1} us, {triggers[n]} triggers, {clock.Elapsed.TotalSeconds:F0} s"));
+                $"level {n} (index {level}): {frames} frames at {frameCost[n]:F1} us processor time ({wallCost[n]:F1} us wall), {triggers[n]} triggers, {clock.Elapsed.TotalSeconds:F0} s"));
 
             var hud = UIControllerGameplay.instance!;
             if (level < LevelCount - 1)
@@ -132,13 +138,17 @@ public static class SoakBench
             }
         }
 
-        double first = 0, last = 0;
+        double first = 0, last = 0, firstWall = 0, lastWall = 0;
         for (var k = 0; k < LevelCount; k++)
         {
             first += frameCost[Warmup + k];
             last += frameCost[total - LevelCount + k];
+            firstWall += wallCost[Warmup + k];
+            lastWall += wallCost[total - LevelCount + k];
         }
         var ratio = last / first;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame cost, first ten {first / LevelCount:F1} us, last ten {last / LevelCount:F1} us ({(ThreadClock.Available ? "processor time" : "wall clock")}); wall clock {firstWall / LevelCount:F1} us and {lastWall / LevelCount:F1} us"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{{\"bench\":\"soak\",\"levels\":{total},\"frame_cost_ratio\":{ratio:F3},\"heap_growth_mb\":{heapLast - heapFirst:F2},\"triggers_first\":{triggers[Warmup]},\"triggers_last\":{triggers[total - 1]}}}"));
         return 0;
@@ -181,5 +191,32 @@ public static class SoakBench
                 Console.Error.WriteLine(line);
             }
         }
+    }
+
+    /// <summary>The calling thread's processor time (Linux; elsewhere not available and the wall clock is used).</summary>
+    private static unsafe class ThreadClock
+    {
+        private const int ThreadCpuTime = 3;
+
+        private static readonly delegate* unmanaged<int, long*, int> ClockGettime = Find();
+
+        public static bool Available => ClockGettime != null;
+
+        public static long Nanoseconds()
+        {
+            if (ClockGettime == null)
+            {
+                return 0;
+            }
+            var spec = stackalloc long[2];
+            ClockGettime(ThreadCpuTime, spec);
+            return spec[0] * 1_000_000_000L + spec[1];
+        }
+
+        private static delegate* unmanaged<int, long*, int> Find() =>
+            OperatingSystem.IsLinux() && System.Runtime.InteropServices.NativeLibrary.TryGetExport(
+                System.Runtime.InteropServices.NativeLibrary.GetMainProgramHandle(), "clock_gettime", out var f)
+                ? (delegate* unmanaged<int, long*, int>)f
+                : null;
     }
 }

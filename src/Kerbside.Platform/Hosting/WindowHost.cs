@@ -88,7 +88,8 @@ public sealed class WindowHost : IDisposable
             }
         }
 
-        if (DisplayProbe.Problem() is { } noDisplay)
+        using var display = DisplayProbe.Connect(out var noDisplay);
+        if (noDisplay is not null)
         {
             Log.Error($"Cannot open a window: {noDisplay}. Run with --headless, or under a virtual display (for example xvfb-run).");
             return null;
@@ -108,7 +109,16 @@ public sealed class WindowHost : IDisposable
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        WindowStartWatch.Begin();
+        try
+        {
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            WindowStartWatch.End();
+            display.Dispose();
+        }
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Cannot open a window. Run with --headless, or under a virtual display (for example xvfb-run).");

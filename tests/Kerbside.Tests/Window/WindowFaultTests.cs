@@ -33,6 +33,8 @@ public sealed class WindowFaultTests : IDisposable
         var shot = Path.Combine(blocker, "shot.png");
 
         var (exit, output) = Run(xvfb, game!, "--frames", "3", "--screenshot", shot, "--data-dir", _dir);
+        // Another virtual display starting at the same moment can take the one xvfb-run picked.
+        Skip.If(output.Contains("Cannot open a window", StringComparison.Ordinal), "the virtual display did not answer: " + output);
 
         Assert.True(exit == 1, $"exit {exit}: {output}");
         var line = Assert.Single(output.Split('\n'), l => l.Contains("screenshot", StringComparison.OrdinalIgnoreCase));
