@@ -34,10 +34,11 @@ public static class CommandLine
         ads.AcceptOnlyFromAmong("test", "nofill", "off");
         var region = new Option<string?>("--region") { Description = "Where the simulated consent service places the player: eea (consent is asked) or other (default: the build setting, eea).", HelpName = "eea|other" };
         region.AcceptOnlyFromAmong("eea", "other");
+        var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every synthesised clip and music loop to DIR as WAV files, then exit.", HelpName = "DIR" };
 
         var root = new RootCommand("Kerbside: drive a coach through the city, stop by stop.")
         {
-            headless, frames, dataDir, seed, fullscreen, width, height, noVsync, screenshot, scene, level, bus, autopilot, content, ads, region,
+            headless, frames, dataDir, seed, fullscreen, width, height, noVsync, screenshot, scene, level, bus, autopilot, content, ads, region, exportSounds,
         };
         root.TreatUnmatchedTokensAsErrors = true;
 
@@ -81,7 +82,7 @@ public static class CommandLine
         if (result.GetValue(autopilot) && lv is null) errors.Add("--autopilot needs --level.");
         if (result.GetValue(scene) is not null && lv is not null) errors.Add("--scene and --level cannot be combined.");
         // An empty value would quietly mean "not given" (or the current folder): say so instead.
-        foreach (var (option, what) in new[] { (dataDir, "a folder"), (content, "a folder"), (screenshot, "a file"), (scene, "a scene") })
+        foreach (var (option, what) in new[] { (dataDir, "a folder"), (content, "a folder"), (screenshot, "a file"), (scene, "a scene"), (exportSounds, "a folder") })
         {
             if (result.GetValue(option) is { } value && string.IsNullOrWhiteSpace(value))
             {
@@ -115,6 +116,7 @@ public static class CommandLine
             ContentDir = result.GetValue(content),
             Ads = result.GetValue(ads) ?? "test",
             Region = result.GetValue(region),
+            ExportSounds = result.GetValue(exportSounds),
         };
     }
 
