@@ -39,5 +39,11 @@ public sealed class GameOptions
     /// <summary>Traffic in the driving scene (<c>--traffic off</c> leaves the streets empty).</summary>
     public bool Traffic { get; init; } = true;
 
+    /// <summary>Where the simulated consent service places the player, "eea" or "other"; null: the build setting.</summary>
+    public string? Region { get; init; }
+
+    /// <summary>Write every synthesised clip to this folder as WAV files and exit, instead of running the game.</summary>
+    public string? ExportSounds { get; init; }
+
     public string ResolvedContentDir => ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content");
 }

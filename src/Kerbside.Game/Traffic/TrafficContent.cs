@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
 using Kerbside.Game.City;
 using Kerbside.Platform.Core;
 
@@ -32,7 +30,14 @@ public sealed record TrafficRules(bool Traffic, bool Crashes, int CrashAllowance
 public sealed class TrafficContent
 {
     public const string File = "traffic/traffic.json";
-    private const string Name = "traffic.json";
+
+    public const int MaxVehicleKinds = 8;
+    public const int MaxColours = 16;
+    public const int MaxSignals = 64;
+    public const int MaxCrossings = 100;
+    public const int MaxIdLength = 100;
+
+    private static readonly ContentFault Fault = static (file, entry, field, problem, inner) => new ContentException(file, entry, field, problem, inner);
 
     /// <summary>Crossings keep this far from the junctions at both ends, where the kerbs are straight.</summary>
     public const float CrossingJunctionClearance = 40f;
@@ -81,23 +86,12 @@ public sealed class TrafficContent
     /// <summary>Indexed by level index.</summary>
     public IReadOnlyList<TrafficRules> Levels { get; }
 
-    public static TrafficContent Load(string contentDir, CityModel city)
-    {
-        string text;
-        try
-        {
-            text = System.IO.File.ReadAllText(Path.Combine(contentDir, File));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(Name, null, null, $"cannot be read ({e.Message}).", e);
-        }
-        return FromText(text, city);
-    }
+    public static TrafficContent Load(string contentDir, CityModel city) => FromText(ContentJson.ReadText(contentDir, File, Fault), city);
 
     internal static TrafficContent FromText(string text, CityModel city)
     {
-        var doc = Deserialize(text, TrafficJsonContext.Default.TrafficDocument);
+        var doc = ContentJson.Parse(text, File, TrafficJsonContext.Default.TrafficDocument, Fault,
+            static (list, i) => list switch { "levels" => $"levels[{i}]", _ => $"{list}[{i}]" });
         var spawn = Within(doc.SpawnRadius, null, "spawnRadius", 60f, 600f);
         var despawn = Within(doc.DespawnRadius, null, "despawnRadius", spawn + 20f, 1000f);
         var maxCars = (int)Within(doc.MaxCars, null, "maxCars", 0, 200);
@@ -113,18 +107,30 @@ public sealed class TrafficContent
         {
             throw Error(null, "vehicles", "lists no kind of vehicle.");
         }
+        if (rows.Count > MaxVehicleKinds)
+        {
+            throw Error(null, "vehicles", $"lists {rows.Count} kinds; at most {MaxVehicleKinds} are allowed.");
+        }
         var result = new List<TrafficVehicleKind>();
         for (var k = 0; k < rows.Count; k++)
         {
             var entry = $"vehicles[{k}]";
             var row = rows[k] ?? throw Error(entry, "vehicle", "is null.");
             var id = string.IsNullOrWhiteSpace(row.Id) ? throw Error(entry, "id", "is missing or empty.") : row.Id;
+            if (id.Length > MaxIdLength)
+            {
+                throw Error(entry, "id", $"is {id.Length} characters long; at most {MaxIdLength} are allowed.");
+            }
             entry = $"vehicle \"{id}\"";
             if (result.Exists(v => v.Id == id))
             {
                 throw Error(entry, "id", "is used by another vehicle too.");
             }
             var colours = row.Colours is { Count: > 0 } c ? c : throw Error(entry, "colours", "lists no colour.");
+            if (colours.Count > MaxColours)
+            {
+                throw Error(entry, "colours", $"lists {colours.Count} colours; at most {MaxColours} are allowed.");
+            }
             for (var i = 0; i < colours.Count; i++)
             {
                 if (!CityMath.TryParseColour(colours[i], out _))
@@ -195,6 +201,10 @@ public sealed class TrafficContent
     private static int[] ReadSignalNodes(SignalsRow? row, StreetGraph graph)
     {
         var ids = row!.Junctions ?? [];
+        if (ids.Count > MaxSignals)
+        {
+            throw Error("signals", "junctions", $"lists {ids.Count} junctions; at most {MaxSignals} are allowed.");
+        }
         var result = new List<int>();
         for (var k = 0; k < ids.Count; k++)
         {
@@ -219,6 +229,10 @@ public sealed class TrafficContent
     private static CrossingSite[] ReadCrossings(List<CrossingRow?>? rows, CityModel city)
     {
         var graph = city.Streets;
+        if (rows?.Count > MaxCrossings)
+        {
+            throw Error(null, "crossings", $"lists {rows.Count} crossings; at most {MaxCrossings} are allowed.");
+        }
         var result = new List<CrossingSite>();
         for (var k = 0; k < (rows?.Count ?? 0); k++)
         {
@@ -312,23 +326,11 @@ public sealed class TrafficContent
         return levels.Select(l => l ?? TrafficRules.Default).ToArray();
     }
 
-    private static T Deserialize<T>(string text, JsonTypeInfo<T> type)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize(text, type) ?? throw Error(null, null, "is empty (null).");
-        }
-        catch (JsonException e)
-        {
-            throw Error(null, e.Path, $"is not valid here (line {e.LineNumber + 1}): {e.Message}");
-        }
-    }
-
     private static float Within(float? value, string? entry, string field, float min, float max)
     {
         var v = value ?? throw Error(entry, field, "is missing.");
         return v < min || v > max || float.IsNaN(v) ? throw Error(entry, field, $"{v} is outside {min} to {max}.") : v;
     }
 
-    private static ContentException Error(string? entry, string? field, string problem) => new(Name, entry, field, problem);
+    private static ContentException Error(string? entry, string? field, string problem) => new(File, entry, field, problem);
 }

@@ -42,18 +42,19 @@ public sealed class TrafficContentTests
     [InlineData("{ \"street\": \"king-street\", \"at\": 450 }", "{ \"street\": \"sesame-street\", \"at\": 450 }", "street", "crossings[1]")]
     [InlineData("\"index\": 3, \"traffic\": true, \"crashes\": true, \"crashAllowance\": 3", "\"index\": 3, \"traffic\": true, \"crashes\": true, \"crashAllowance\": 0", "crashAllowance", "level 3")]
     [InlineData("\"index\": 4,", "\"index\": 5,", "index", "level 5")]
-    [InlineData("\"spawnRadius\": 220,", "\"spawnRadius\": 220, \"lights\": 3,", null, null)]
+    [InlineData("\"spawnRadius\": 220,", "\"spawnRadius\": 220, \"lights\": 3,", "lights", null)]
+    [InlineData("\"maxPedestrians\": 40,", "\"maxPedestrians\": 40, \"maxPedestrians\": 41,", "maxPedestrians", null)]
     public void A_bad_entry_is_refused_naming_the_file_the_entry_and_the_field(string from, string to, string? field, string? entry)
     {
         var text = ShippedText;
         Assert.Contains(from, text);
         var e = Assert.ThrowsAny<ContentException>(() => TrafficContent.FromText(text.Replace(from, to), ShippedLevels.City));
-        Assert.Equal("traffic.json", e.File);
+        Assert.Equal("traffic/traffic.json", e.File);
         Assert.Equal(entry, e.Entry);
         if (field is not null)
         {
             Assert.Equal(field, e.Field);
         }
-        Assert.StartsWith("traffic.json: ", e.Message);
+        Assert.StartsWith("traffic/traffic.json: ", e.Message);
     }
 }
