@@ -64,7 +64,7 @@ public sealed class CommandLineTests
 
         Assert.Null(options);
         Assert.Equal(Kerbside.CommandLine.UsageError, exit);
-        Assert.Contains("--traffic", errors);
+        Assert.Contains("'some'", errors);
     }
 
     [Theory]
