@@ -44,8 +44,11 @@ public sealed class TrafficWalkerView(GameObject walker, MeshRenderer renderer, 
 /// </summary>
 public sealed class TrafficManager : Component
 {
-    /// <summary>Where a vehicle out of service waits, far under the city, each in a place of its own.</summary>
-    private const float ParkingDepth = -60f;
+    /// <summary>
+    /// Where a vehicle or person out of service waits: far out of town, past the haze, so drawing skips them without
+    /// their renderers being switched (which would change the renderer lists as traffic comes and goes).
+    /// </summary>
+    private static readonly Vector3 Parking = new(20_000f, -60f, 20_000f);
 
     /// <summary>A body this far (m) or this much turned from where it was sent was pushed: it is a wreck now.</summary>
     private const float KnockDistance = 0.3f;
@@ -125,16 +128,16 @@ public sealed class TrafficManager : Component
         {
             var view = Walkers[i];
             ref readonly var w = ref walkers[i];
-            if (w.Active != view.Shown)
-            {
-                view.Shown = w.Active;
-                view.Renderer.Enabled = w.Active;
-                view.Shadow.Enabled = w.Active;
-            }
             if (!w.Active)
             {
+                if (view.Shown)
+                {
+                    view.Shown = false;
+                    view.Walker.Transform.Position = Parking + new Vector3(i * 4f, 0f, 0f);
+                }
                 continue;
             }
+            view.Shown = true;
             var poses = WalkerPoses[w.Look % WalkerPoses.Length];
             var moving = w.State is WalkerState.Walking or WalkerState.Crossing;
             view.Renderer.Mesh = poses[moving ? (int)(w.Walked / TrafficLooks.StrideLength) % TrafficLooks.Strides : 1];
@@ -231,8 +234,6 @@ public sealed class TrafficManager : Component
             {
                 view.Shown = true;
                 view.Renderer.Mesh = view.Paints[c.Paint % view.Paints.Length];
-                view.Renderer.Enabled = true;
-                view.Shadow.Enabled = true;
                 view.Car.Transform.SetPositionAndRotation(new Vector3(c.Position.X, 0f, c.Position.Y), Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading));
                 view.Body.Velocity = Vector3.Zero;
                 view.Body.AngularVelocity = Vector3.Zero;
@@ -253,9 +254,7 @@ public sealed class TrafficManager : Component
     {
         var view = Cars[i];
         view.Shown = false;
-        view.Renderer.Enabled = false;
-        view.Shadow.Enabled = false;
-        view.Car.Transform.SetPositionAndRotation(new Vector3(i * 20f, ParkingDepth, 0f), Quaternion.Identity);
+        view.Car.Transform.SetPositionAndRotation(Parking + new Vector3(i * 20f, 0f, 0f), Quaternion.Identity);
         view.Body.Velocity = Vector3.Zero;
         view.Body.AngularVelocity = Vector3.Zero;
     }

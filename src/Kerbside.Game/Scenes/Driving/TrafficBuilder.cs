@@ -73,8 +73,9 @@ public static class TrafficBuilder
         {
             m.Simulation = sim;
             m.Cars = Vehicles(sim, content, root.Transform);
-            m.Walkers = People(content.MaxPedestrians, root.Transform);
-            m.WalkerPoses = Poses();
+            var poses = Poses();
+            m.Walkers = People(content.MaxPedestrians, poses, root.Transform);
+            m.WalkerPoses = poses;
             m.KerbHeight = city.KerbHeight;
             m.Offences = root.AddComponent<TrafficOffences>(o =>
             {
@@ -125,23 +126,18 @@ public static class TrafficBuilder
                 b.Size = new Vector3(kind.Width, kind.Height - floor, kind.Length);
                 b.Center = new Vector3(0f, floor + (kind.Height - floor) * 0.5f, 0f);
             });
-            var renderer = car.AddComponent<MeshRenderer>(r =>
-            {
-                r.Mesh = paints[0];
-                r.Enabled = false;
-            });
+            var renderer = car.AddComponent<MeshRenderer>(r => r.Mesh = paints[0]);
             var shadow = car.AddComponent<ShadowCaster>(s =>
             {
                 s.Size = new Vector2(kind.Width + 0.4f, kind.Length + 0.4f);
                 s.Opacity = 0.4f;
-                s.Enabled = false;
             });
             views[i] = new TrafficCarView(car, body, renderer, shadow, paints);
         }
         return views;
     }
 
-    private static TrafficWalkerView[] People(int count, Transform parent)
+    private static TrafficWalkerView[] People(int count, MeshData[][] poses, Transform parent)
     {
         var views = new TrafficWalkerView[count];
         for (var i = 0; i < count; i++)
@@ -149,12 +145,13 @@ public static class TrafficBuilder
             var walker = new GameObject("Pedestrian" + i, parent) { Tag = "Pedestrian" };
             var scale = 0.9f + 0.07f * (i % 4);
             walker.Transform.LocalScale = new Vector3(scale, scale, scale);
-            var renderer = walker.AddComponent<MeshRenderer>(r => r.Enabled = false);
+            // Out of town until someone walks; drawn only once they do.
+            walker.Transform.Position = new Vector3(20_000f + i * 4f, -60f, 20_000f);
+            var renderer = walker.AddComponent<MeshRenderer>(r => r.Mesh = poses[i % poses.Length][1]);
             var shadow = walker.AddComponent<ShadowCaster>(s =>
             {
                 s.Size = new Vector2(0.6f, 0.6f);
                 s.Opacity = 0.3f;
-                s.Enabled = false;
             });
             views[i] = new TrafficWalkerView(walker, renderer, shadow);
         }
