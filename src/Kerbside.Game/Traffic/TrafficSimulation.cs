@@ -162,6 +162,9 @@ public sealed class TrafficSimulation
 
     public int WalkerCount { get; private set; }
 
+    /// <summary>Vehicles knocked off their lanes, standing where physics left them.</summary>
+    public int WreckCount { get; private set; }
+
     /// <summary>People the bus knocked down in the last step (their indices come first in <see cref="HitWalkers"/>).</summary>
     public int HitCount { get; private set; }
 
@@ -275,7 +278,12 @@ public sealed class TrafficSimulation
             Release(i);
             Unlink(i);
         }
+        else
+        {
+            WreckCount--;
+        }
         c.Active = false;
+        c.Wreck = false;
         CarCount--;
     }
 
@@ -291,6 +299,7 @@ public sealed class TrafficSimulation
         Unlink(i);
         c.Wreck = true;
         c.V = 0f;
+        WreckCount++;
     }
 
     /// <summary>Where physics has a wreck now.</summary>
@@ -430,7 +439,7 @@ public sealed class TrafficSimulation
                 maxAdvance = MathF.Min(maxAdvance, gap - 0.5f);
             }
         }
-        for (var w = 0; w < _cars.Length; w++)
+        for (var w = 0; w < _cars.Length && WreckCount > 0; w++)
         {
             ref var other = ref _cars[w];
             if (other.Active && other.Wreck && Vector2.DistanceSquared(other.Position, c.Position) < 60f * 60f)

@@ -258,3 +258,94 @@ public sealed class TrafficSimulationTests
         Assert.NotEqual(first, Play(4));
     }
 }
+
+/// <summary>Traffic comes and goes round a moving bus only where the player cannot see.</summary>
+public sealed class TrafficSightTests
+{
+    private sealed class ConeAhead : ITrafficSight
+    {
+        public Vector2 Eye;
+
+        public bool Sees(Vector3 point)
+        {
+            var to = new Vector2(point.X, point.Z) - Eye;
+            return to.Length() < 250f && to.X > MathF.Abs(to.Y) * 0.6f;
+        }
+    }
+
+    [Fact]
+    public void Vehicles_and_people_appear_and_go_only_out_of_sight()
+    {
+        var g = StreetFixture.Grid(6, 3);
+        var blocks = new List<Kerbside.Game.City.CityBlock>();
+        for (var i = 0; i < 5; i++)
+        {
+            for (var j = 0; j < 2; j++)
+            {
+                blocks.Add(new Kerbside.Game.City.CityBlock(new Kerbside.Game.City.CityBounds(200 * i + 7, 200 * j + 7, 200 * i + 193, 200 * j + 193), Vector4.Zero, 0));
+            }
+        }
+        var net = TrafficNetwork.Build(g, new TrafficNetworkOptions { Blocks = blocks });
+        var sight = new ConeAhead();
+        var sim = new TrafficSimulation(net, StreetFixture.Quiet(5) with
+        {
+            Densities = [new TrafficDensity(0.8f, 1.5f)],
+            SpawnRadius = 220f,
+            DespawnRadius = 280f,
+        })
+        {
+            Sight = sight,
+        };
+        var bus = new Vector2(30f, 205.25f);
+        sim.SetBus(new TrafficBus(bus, Vector2.UnitX, 6f, 1.25f, new Vector2(10f, 0f)));
+        sim.Fill();
+        sight.Eye = bus - new Vector2(12f, 0f);
+        // What the opening fill put anywhere is there from the first picture; from then on, nothing may pop in or out in view.
+        var carsWere = sim.Cars.ToArray().Select(c => c.Active).ToArray();
+        var peopleWere = sim.Walkers.ToArray().Select(w => w.Active).ToArray();
+        var carPlace = sim.Cars.ToArray().Select(c => c.Position).ToArray();
+        var personPlace = sim.Walkers.ToArray().Select(w => w.Position).ToArray();
+        int came = 0, went = 0, seen = 0;
+        var log = new List<string>();
+        StreetFixture.Run(sim, 95f, each: () =>
+        {
+            for (var i = 0; i < sim.Cars.Length; i++)
+            {
+                var c = sim.Cars[i];
+                if (c.Active != carsWere[i])
+                {
+                    (c.Active ? ref came : ref went)++;
+                    var at = c.Active ? c.Position : carPlace[i];
+                    seen += sight.Sees(new Vector3(at.X, 1f, at.Y)) ? 1 : 0;
+                    if (sight.Sees(new Vector3(at.X, 1f, at.Y)))
+                    {
+                        log.Add($"a vehicle {(c.Active ? "came" : "went")} at {at}, the bus at {bus}");
+                    }
+                }
+                carsWere[i] = c.Active;
+                carPlace[i] = c.Position;
+            }
+            for (var i = 0; i < sim.Walkers.Length; i++)
+            {
+                var w = sim.Walkers[i];
+                if (w.Active != peopleWere[i])
+                {
+                    (w.Active ? ref came : ref went)++;
+                    var at = w.Active ? w.Position : personPlace[i];
+                    seen += sight.Sees(new Vector3(at.X, 1f, at.Y)) ? 1 : 0;
+                    if (sight.Sees(new Vector3(at.X, 1f, at.Y)))
+                    {
+                        log.Add($"a person {(w.Active ? "came" : "went")} at {at}, the bus at {bus}");
+                    }
+                }
+                peopleWere[i] = w.Active;
+                personPlace[i] = w.Position;
+            }
+            bus.X += 10f * 0.02f;
+            sight.Eye = bus - new Vector2(12f, 0f);
+            sim.SetBus(new TrafficBus(bus, Vector2.UnitX, 6f, 1.25f, new Vector2(10f, 0f)));
+        });
+        Assert.True(came > 10 && went > 10, $"{came} came, {went} went");
+        Assert.True(seen == 0, string.Join("\n", log));
+    }
+}
