@@ -77,17 +77,20 @@ public static class DriveDrawBench
         var uploaded = new Dictionary<MeshData, Mesh>();
 
         double gameSeconds = 0, rawSeconds = 0;
-        long gameAlloc = 0;
+        long gameAlloc = 0, gameDraws = 0;
+        var backend = host.Render.Backend as RaylibRenderBackend;
         var half = frames / 2;
         for (var round = 0; round < 2; round++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var drawsBefore = backend?.DrawCalls ?? 0;
             var clock = Stopwatch.StartNew();
             for (var i = 0; i < half; i++)
             {
                 host.Step();
             }
             gameSeconds += clock.Elapsed.TotalSeconds;
+            gameDraws += (backend?.DrawCalls ?? 0) - drawsBefore;
             gameAlloc += GC.GetAllocatedBytesForCurrentThread() - before;
 
             // The same picture's geometry, taken as it stands now, drawn raw.
@@ -133,7 +136,7 @@ public static class DriveDrawBench
         }
         Console.WriteLine($"traffic {(traffic ? "on" : "off")}, renderer: {host.RendererName}; game {gameFps:0.0} fps, raw {rawFps:0.0} fps, {gameAlloc / (double)(half * 2):0.0} bytes allocated per game frame");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"bench\":\"drive-draw\",\"traffic\":{(traffic ? "true" : "false")},\"fps\":{gameFps:F1},\"ratio\":{rawFps / gameFps:F3},\"fps_raw\":{rawFps:F1},\"level\":{level},\"frames\":{half * 2},\"alloc_bytes_per_frame\":{gameAlloc / (double)(half * 2):F1}}}"));
+            $"{{\"bench\":\"drive-draw\",\"traffic\":{(traffic ? "true" : "false")},\"fps\":{gameFps:F1},\"ratio\":{rawFps / gameFps:F3},\"fps_raw\":{rawFps:F1},\"level\":{level},\"frames\":{half * 2},\"alloc_bytes_per_frame\":{gameAlloc / (double)(half * 2):F1},\"draw_calls_per_frame\":{gameDraws / (double)(half * 2):F0}}}"));
     }
 
     private sealed record Pass(Camera Camera, List<StaticBatch> Batches, List<(Mesh Mesh, Kerbside.Platform.Core.Transform Transform, Kerbside.Platform.Rendering.Material Material, Vector3 Centre, float Radius)> Meshes);

@@ -8,6 +8,8 @@ namespace Kerbside.Game.Traffic;
 /// <summary>One post's lit lens: which light it shows and to which approach.</summary>
 public sealed class SignalLamp(MeshRenderer lens, int signal, Compass approach)
 {
+    internal bool Near = true;
+
     public MeshRenderer Lens { get; } = lens;
 
     public int Signal { get; } = signal;
@@ -17,9 +19,16 @@ public sealed class SignalLamp(MeshRenderer lens, int signal, Compass approach)
     internal SignalAspect Shown = (SignalAspect)(-1);
 }
 
-/// <summary>Keeps each traffic-light post's lit lens on the aspect its approach sees; changes only when the light does.</summary>
+/// <summary>
+/// Keeps each traffic-light post's lit lens on the aspect its approach sees; changes only when the light does. A lens
+/// further from the camera than <see cref="LensDrawn"/> is a pixel or two: it is put out of the way, not drawn.
+/// </summary>
 public sealed class SignalLamps : Component
 {
+    public const float LensDrawn = 120f;
+
+    private static readonly Vector3 Away = new(0f, -10_000f, 0f);
+
     public TrafficManager? Traffic;
 
     public SignalLamp[] Lamps = [];
@@ -31,11 +40,20 @@ public sealed class SignalLamps : Component
         {
             return;
         }
+        var eye = Traffic!.Eye is { IsAlive: true } camera ? camera.Transform.Position : new Vector3(sim.Bus.Position.X, 0f, sim.Bus.Position.Y);
         foreach (var lamp in Lamps)
         {
+            var near = Vector3.DistanceSquared(lamp.Lens.Transform.Parent!.Position, eye) < LensDrawn * LensDrawn;
             var aspect = sim.Signals.Aspect(lamp.Signal, lamp.Approach, sim.Time);
-            if (aspect == lamp.Shown)
+            if (aspect == lamp.Shown && near == lamp.Near)
             {
+                continue;
+            }
+            lamp.Near = near;
+            if (!near)
+            {
+                lamp.Lens.Transform.LocalPosition = Away;
+                lamp.Shown = (SignalAspect)(-1);
                 continue;
             }
             lamp.Shown = aspect;

@@ -17,6 +17,7 @@ public static class TrafficLooks
     private static readonly Rgba Tyre = new(26, 26, 28);
     private static readonly Rgba Lamp = new(250, 246, 220);
     private static readonly Rgba Rear = new(180, 30, 26);
+    private static readonly Rgba ShadowTone = new(46, 48, 52);
 
     /// <summary>Strides a walker cycles through: legs forward, together, back, together.</summary>
     public const int Strides = 4;
@@ -34,13 +35,15 @@ public static class TrafficLooks
 
     private static readonly Rgba[] Skins = [new(240, 200, 170), new(200, 150, 110), new(150, 100, 70), new(100, 66, 44)];
 
-    /// <summary>A vehicle standing on the ground at the origin, facing +z, in one paint.</summary>
+    /// <summary>A vehicle standing on the ground at the origin, facing +z, in one paint, with its shadow on the road.</summary>
     public static MeshData Vehicle(TrafficVehicleKind kind, Rgba paint)
     {
         var m = new MeshData();
         var l = kind.Length;
         var w = kind.Width;
         var h = kind.Height;
+        // Just over the road markings: a darker patch round the wheels, as the sun overhead would cast.
+        m.Append(Box, Matrix4x4.CreateScale(w + 0.35f, 0.004f, l + 0.35f) * Matrix4x4.CreateTranslation(0f, 0.03f, 0f), ShadowTone);
         var wheelR = kind.Id == "bus" ? 0.5f : 0.33f;
         var floor = wheelR * 0.8f;
         void Part(Vector3 at, Vector3 size, Rgba colour) => m.Append(Box, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(at), colour);

@@ -9,7 +9,7 @@ using Kerbside.Platform.Vehicles;
 namespace Kerbside.Game.Traffic;
 
 /// <summary>One pooled vehicle: its object, body and renderer, and its meshes per paint.</summary>
-public sealed class TrafficCarView(GameObject car, Rigidbody body, MeshRenderer renderer, ShadowCaster shadow, MeshData[] paints)
+public sealed class TrafficCarView(GameObject car, Rigidbody body, MeshRenderer renderer, MeshData[] paints)
 {
     public GameObject Car { get; } = car;
 
@@ -17,21 +17,17 @@ public sealed class TrafficCarView(GameObject car, Rigidbody body, MeshRenderer 
 
     public MeshRenderer Renderer { get; } = renderer;
 
-    public ShadowCaster Shadow { get; } = shadow;
-
     public MeshData[] Paints { get; } = paints;
 
     internal bool Shown;
 }
 
 /// <summary>One pooled person: their object and renderer.</summary>
-public sealed class TrafficWalkerView(GameObject walker, MeshRenderer renderer, ShadowCaster shadow)
+public sealed class TrafficWalkerView(GameObject walker, MeshRenderer renderer)
 {
     public GameObject Walker { get; } = walker;
 
     public MeshRenderer Renderer { get; } = renderer;
-
-    public ShadowCaster Shadow { get; } = shadow;
 
     internal bool Shown;
 }
@@ -68,6 +64,12 @@ public sealed class TrafficManager : Component
     public float KerbHeight = 0.15f;
 
     public TrafficOffences? Offences;
+
+    /// <summary>The driving camera: people further from it than <see cref="PeopleDrawn"/> are not drawn.</summary>
+    public Camera? Eye;
+
+    /// <summary>A person this far off is a few pixels tall in the haze; drawing them is not worth the cost.</summary>
+    public const float PeopleDrawn = 120f;
 
     private Rigidbody?[] _busBodies = [];
     private VehicleController?[] _busControllers = [];
@@ -124,11 +126,12 @@ public sealed class TrafficManager : Component
             return;
         }
         var walkers = sim.Walkers;
+        var eye = Eye is { IsAlive: true } camera ? Flat(camera.Transform.Position) : sim.Bus.Position;
         for (var i = 0; i < Walkers.Length; i++)
         {
             var view = Walkers[i];
             ref readonly var w = ref walkers[i];
-            if (!w.Active)
+            if (!w.Active || Vector2.DistanceSquared(w.Position, eye) > PeopleDrawn * PeopleDrawn)
             {
                 if (view.Shown)
                 {

@@ -77,6 +77,7 @@ public static class TrafficBuilder
             m.Walkers = People(content.MaxPedestrians, poses, root.Transform);
             m.WalkerPoses = poses;
             m.KerbHeight = city.KerbHeight;
+            m.Eye = drivingCamera;
             m.Offences = root.AddComponent<TrafficOffences>(o =>
             {
                 o.Rules = rules;
@@ -126,13 +127,9 @@ public static class TrafficBuilder
                 b.Size = new Vector3(kind.Width, kind.Height - floor, kind.Length);
                 b.Center = new Vector3(0f, floor + (kind.Height - floor) * 0.5f, 0f);
             });
+            // The shadow is part of the mesh, so a vehicle is one draw.
             var renderer = car.AddComponent<MeshRenderer>(r => r.Mesh = paints[0]);
-            var shadow = car.AddComponent<ShadowCaster>(s =>
-            {
-                s.Size = new Vector2(kind.Width + 0.4f, kind.Length + 0.4f);
-                s.Opacity = 0.4f;
-            });
-            views[i] = new TrafficCarView(car, body, renderer, shadow, paints);
+            views[i] = new TrafficCarView(car, body, renderer, paints);
         }
         return views;
     }
@@ -147,13 +144,9 @@ public static class TrafficBuilder
             walker.Transform.LocalScale = new Vector3(scale, scale, scale);
             // Out of town until someone walks; drawn only once they do.
             walker.Transform.Position = new Vector3(20_000f + i * 4f, -60f, 20_000f);
+            // No shadow: a person's is a faint blob, and each is a draw of its own.
             var renderer = walker.AddComponent<MeshRenderer>(r => r.Mesh = poses[i % poses.Length][1]);
-            var shadow = walker.AddComponent<ShadowCaster>(s =>
-            {
-                s.Size = new Vector2(0.6f, 0.6f);
-                s.Opacity = 0.3f;
-            });
-            views[i] = new TrafficWalkerView(walker, renderer, shadow);
+            views[i] = new TrafficWalkerView(walker, renderer);
         }
         return views;
     }
