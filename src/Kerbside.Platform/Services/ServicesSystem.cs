@@ -63,6 +63,7 @@ public sealed class ServicesSystem : EngineSystem
         var now = Engine.Time.RealTimeDouble;
         Ads.Pump(now);
         Consent.Pump(now);
+        LinkNote.Pump(now);
         RouteInput(Engine.Input);
     }
 
@@ -75,7 +76,7 @@ public sealed class ServicesSystem : EngineSystem
         }
     }
 
-    /// <summary>Draws the visible banners, the open full-screen ad and the consent form, in that order.</summary>
+    /// <summary>Draws the visible banners, the open full-screen ad, the consent form and the link note, in that order.</summary>
     public void DrawOverlays(IUiPainter painter)
     {
         var layout = Layout;
@@ -92,6 +93,10 @@ public sealed class ServicesSystem : EngineSystem
         if (Consent.IsFormOpen)
         {
             _overlayPainter.DrawConsent(painter, layout);
+        }
+        if (LinkNote.Address is { } address)
+        {
+            _overlayPainter.DrawLinkNote(painter, layout, address);
         }
     }
 
