@@ -155,13 +155,13 @@ public sealed class CharacterSelection : Component
         }
         GameManager.instance.setCoin(coins - item.ItemPrice);
         ShowCoins();
-        // Buying a cheaper bus after a dearer one must not lower the count: that would lose the dearer
-        // bus at the next start, coins already spent.
-        GameManager.instance.UnlockCharacter(Math.Max(d + 1, GameManager.instance.getUnlockCharacter()));
+        GameManager.instance.UnlockCharacter(d + 1);
         txtMsg!.Value = PurchaseSuccess;
         item.islocked = false;
         item.ItemPrice = 0;
-        // The buses below the new count are owned now, as the next start will show them.
+        // The buses below the new count are owned now, as the next start will show them: none of them can
+        // be bought again, which would spend coins on a bus already owned (and, buying a cheaper one,
+        // lower the stored count and lose the dearer bus at the next start).
         for (var i = 0; i < GameManager.instance.getUnlockCharacter() && i < items.Length; i++)
         {
             items[i].islocked = false;
