@@ -150,8 +150,9 @@ public sealed class WindowHost : IDisposable
             return false;
         }
         WindowInput.Poll(Engine.Input);
-        _script?.Apply(Engine.Input, _frame);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        _script?.Apply(Engine.Input, _frame, Engine.Scenes.ActiveScene.BuildIndex);
+        // Read from the engine's input, so a scripted F11 toggles too.
+        if (Engine.Input.GetKeyDown(Key.F11))
         {
             Raylib.ToggleFullscreen();
         }
@@ -162,7 +163,19 @@ public sealed class WindowHost : IDisposable
         Vehicles.PlayerControls.Of(Engine).ScreenSize = screen;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(24, 28, 36, 255));
-        Engine.RunFrame(Raylib.GetFrameTime(), draw: true);
+        Engine.RunFrame(_script?.FrameSeconds ?? Raylib.GetFrameTime(), draw: true);
+        if (_script is not null)
+        {
+            foreach (var shot in _script.ShotsAt(_frame))
+            {
+                Rlgl.DrawRenderBatchActive();
+                SaveScreenshot(shot);
+            }
+            if (_script.QuitsAt(_frame))
+            {
+                Engine.Quit();
+            }
+        }
         _frame++;
         if (_frame == limit && _options.Screenshot is { } path)
         {
