@@ -106,7 +106,7 @@ internal sealed class OverlayPainter
     {
         var rect = layout.LinkNote;
         var s = layout.Scale;
-        painter.FillRectRounded(rect, 12 * s, new UiColor(12, 16, 24, 235));
+        painter.FillRect(rect, new UiColor(12, 16, 24, 235));
         painter.DrawRectLines(rect, MathF.Max(1f, 1.5f * s), Badge);
         DrawCentered(painter, LinkNote.Heading, rect.Center.X, rect.Y + 26 * s, 20 * s, Ink);
         DrawCentered(painter, address, rect.Center.X, rect.Y + 60 * s, 20 * s, Badge);

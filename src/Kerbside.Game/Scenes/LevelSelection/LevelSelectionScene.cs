@@ -92,7 +92,7 @@ public static class LevelSelectionScene
         var lockOverlay = UiBuild.Filled("Lock", t);
         lockOverlay.AddComponent<Image>(i =>
         {
-            i.Color = new UiColor(10, 14, 22, 200);
+            i.Color = new UiColor(12, 16, 26, 236);
             i.CornerRadius = 14f;
         });
         UiBuild.Node("Shackle", lockOverlay.Transform, AnchorPreset.MiddleCenter, new Vector2(0f, -18f), new Vector2(30f, 34f))

@@ -59,7 +59,7 @@ public static class MainMenuScene
 
     private static SettingsParts BuildSettings(Transform root, MainMenuUIHandler handler)
     {
-        var (panel, card, scope) = ScreenKit.Modal(root, "SettingsPanel", new Vector2(760f, 560f), "SETTINGS");
+        var (panel, card, scope) = ScreenKit.Modal(root, "SettingsPanel", new Vector2(760f, 590f), "SETTINGS");
         ScreenKit.Caption(card, "ControlsCaption", "CONTROLS", new Vector2(40f, 88f), new Vector2(300f, 26f));
         (string Name, string Caption, string Method, SchemeIcon Icon)[] schemes =
         [
@@ -93,12 +93,12 @@ public static class MainMenuScene
         var music = VolumeRow(card, "Music", "MUSIC", 282f, handler, nameof(MainMenuUIHandler.ChangeMusicVolume));
         var sound = VolumeRow(card, "Sound", "SOUND", 336f, handler, nameof(MainMenuUIHandler.ChangeSoundVolume));
 
-        ScreenKit.Caption(card, "PagesCaption", "MORE", new Vector2(40f, 392f), new Vector2(300f, 26f));
-        ScreenKit.Button(card, "MoreGames", "MORE GAMES", AnchorPreset.TopLeft, new Vector2(40f, 420f), new Vector2(212f, 50f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.MoreGames), ScreenKit.BodyText);
-        ScreenKit.Button(card, "RateUs", "RATE US", AnchorPreset.TopLeft, new Vector2(274f, 420f), new Vector2(212f, 50f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.Rateus), ScreenKit.BodyText);
-        ScreenKit.Button(card, "PrivacyPolicy", "PRIVACY POLICY", AnchorPreset.TopLeft, new Vector2(508f, 420f), new Vector2(212f, 50f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.Privacy), ScreenKit.BodyText);
+        ScreenKit.Caption(card, "PagesCaption", "MORE", new Vector2(40f, 384f), new Vector2(300f, 26f));
+        ScreenKit.Button(card, "MoreGames", "MORE GAMES", AnchorPreset.TopLeft, new Vector2(40f, 412f), new Vector2(212f, 50f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.MoreGames), ScreenKit.BodyText);
+        ScreenKit.Button(card, "RateUs", "RATE US", AnchorPreset.TopLeft, new Vector2(274f, 412f), new Vector2(212f, 50f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.Rateus), ScreenKit.BodyText);
+        ScreenKit.Button(card, "PrivacyPolicy", "PRIVACY POLICY", AnchorPreset.TopLeft, new Vector2(508f, 412f), new Vector2(212f, 50f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.Privacy), ScreenKit.BodyText);
 
-        var done = ScreenKit.Button(card, "DoneButton", "DONE", AnchorPreset.BottomCenter, new Vector2(0f, -24f), new Vector2(240f, 58f), ButtonLook.Primary, handler, nameof(MainMenuUIHandler.BackSettings));
+        var done = ScreenKit.Button(card, "DoneButton", "DONE", AnchorPreset.BottomCenter, new Vector2(0f, -26f), new Vector2(240f, 58f), ButtonLook.Primary, handler, nameof(MainMenuUIHandler.BackSettings));
         done.OnClick.AddCall(panel, "SetActive", false);
         scope.DefaultButton = done;
         scope.CancelButton = done;
