@@ -29,7 +29,7 @@ internal static class Program
         BuildSettings.Current = BuildSettings.Load(args[1]);
         var settings = SettingsStore.Open(args[0]);
         AdsBoot.Configure("off", 1);
-        AdsBoot.ConfigureConsent(settings, 0);
+        AdsBoot.ConfigureConsent(settings, "other", 0);
         using var host = new HeadlessHost(new EngineOptions { Settings = settings, Scenes = GameScenes.Build(), Seed = 1 });
         host.Engine.AddSystem(new ServicesSystem());
         host.Engine.GetOrAddSystem<UiSystem>();

@@ -75,7 +75,7 @@ public static class DriveDrawBench
                     raw.FarPlane = pass.Camera.FarClip;
                     var view = pass.Camera.ToCamera3D();
                     var target = pass.Camera.TargetTexture;
-                    Rectangle? viewport = target is null ? pass.Camera.PixelViewport(1280, 720) : null;
+                    Rectangle? viewport = target is null ? pass.Camera.PixelViewport(1280, 720).ToRaylib() : null;
                     raw.Begin(view, viewport, target, CameraClear.ColorAndDepth, pass.Camera.BackgroundColor);
                     foreach (var batch in pass.Batches)
                     {

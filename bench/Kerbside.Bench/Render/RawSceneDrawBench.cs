@@ -115,7 +115,7 @@ public static unsafe class RawSceneDrawBench
         var cubes = new (Vector3, Vector3, Color)[parts.Length];
         for (var i = 0; i < parts.Length; i++)
         {
-            cubes[i] = (parts[i].Position, parts[i].Size, parts[i].Color);
+            cubes[i] = (parts[i].Position, parts[i].Size, parts[i].Color.ToRaylib());
         }
 
         return cubes;

@@ -34,7 +34,7 @@ public static class RenderProbe
         using var minimap = new RenderTarget(256, 256);
         using var city = new StaticBatch();
         DemoScene.AddCity(city, 2000);
-        city.Add(DemoScene.Ground(), Matrix4x4.Identity, Color.White);
+        city.Add(DemoScene.Ground(), Matrix4x4.Identity, Rgba.White);
         city.Upload();
 
         var shelf = DemoScene.Shelf();
@@ -44,7 +44,7 @@ public static class RenderProbe
             shelfMeshes[i] = shelf[i].Upload();
         }
 
-        var checker = TextureFactory.Checkerboard(64, 64, 8, new Color(250, 250, 250, 255), new Color(40, 50, 70, 255));
+        using var checker = Texture.Checkerboard(64, 64, 8, new Rgba(250, 250, 250, 255), new Rgba(40, 50, 70, 255));
         var quad = MeshBuilder.Quad(2.2f, 2.2f).Upload();
         var plane = MeshBuilder.Plane(2.2f, 2.2f, 4, 4).Upload();
         var plain = new Material();
@@ -66,7 +66,7 @@ public static class RenderProbe
             DrawWorld(draw, city, shelfMeshes, quad, plane, plain, textured, shadow);
             draw.End();
 
-            draw.Begin(side, new Rectangle(24, 720 - 24 - 200, 320, 200), clearColor: new Color(180, 200, 220, 255));
+            draw.Begin(side, new Rectangle(24, 720 - 24 - 200, 320, 200), clearColor: new Rgba(180, 200, 220, 255));
             DrawWorld(draw, city, shelfMeshes, quad, plane, plain, textured, shadow);
             draw.End();
 
@@ -93,7 +93,6 @@ public static class RenderProbe
         Raylib.UnloadImage(shot);
         Raylib.UnloadMesh(quad);
         Raylib.UnloadMesh(plane);
-        Raylib.UnloadTexture(checker);
         foreach (var mesh in shelfMeshes)
         {
             Raylib.UnloadMesh(mesh);

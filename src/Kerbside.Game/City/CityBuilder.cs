@@ -1,17 +1,17 @@
 using System.Numerics;
 using Kerbside.Platform.Core;
-using Raylib_cs;
+using Kerbside.Platform.Rendering;
 
 namespace Kerbside.Game.City;
 
 /// <summary>Generates the filler of the city (plates, yards, buildings, trees, lamps, benches, bins) from the plan and its seed.</summary>
 internal sealed class CityBuilder
 {
-    private static readonly Color Asphalt = new(72, 74, 78, 255);
-    private static readonly Color RingAsphalt = new(58, 60, 64, 255);
-    private static readonly Color Paint = new(235, 235, 228, 255);
-    private static readonly Color BayPaint = new(240, 195, 40, 255);
-    private static readonly Color BayFill = new(110, 70, 66, 255);
+    private static readonly Rgba Asphalt = new(72, 74, 78, 255);
+    private static readonly Rgba RingAsphalt = new(58, 60, 64, 255);
+    private static readonly Rgba Paint = new(235, 235, 228, 255);
+    private static readonly Rgba BayPaint = new(240, 195, 40, 255);
+    private static readonly Rgba BayFill = new(110, 70, 66, 255);
 
     private readonly CityPlan _plan;
     private readonly Random _random;
@@ -57,10 +57,10 @@ internal sealed class CityBuilder
         foreach (var stop in p.Stops)
         {
             AddBay(stop.Bay, stop.BayHalfExtents);
-            AddProp(PropKind.Shelter, stop.Shelter with { Y = p.KerbHeight }, stop.ShelterHeading, Color.White, "stop");
+            AddProp(PropKind.Shelter, stop.Shelter with { Y = p.KerbHeight }, stop.ShelterHeading, Rgba.White, "stop");
             var signAt = stop.Shelter + stop.Bay.Forward * 6.5f;
             var kerbSide = stop.Bay.Right * (p.PavementWidth * 0.6f - 0.4f);
-            AddProp(PropKind.StopSign, (signAt - kerbSide) with { Y = p.KerbHeight }, stop.ShelterHeading, Color.White, "stop");
+            AddProp(PropKind.StopSign, (signAt - kerbSide) with { Y = p.KerbHeight }, stop.ShelterHeading, Rgba.White, "stop");
         }
 
         foreach (var landmark in p.Landmarks)
@@ -359,7 +359,7 @@ internal sealed class CityBuilder
             {
                 if (!Excluded(exclusions, t - 1f, t + 1f))
                 {
-                    AddProp(PropKind.Lamp, At(t, 0.5f), CityMath.HeadingOf(-inward), Color.White, look.Id);
+                    AddProp(PropKind.Lamp, At(t, 0.5f), CityMath.HeadingOf(-inward), Rgba.White, look.Id);
                 }
             }
         }
@@ -386,10 +386,10 @@ internal sealed class CityBuilder
                     continue;
                 }
 
-                AddProp(PropKind.Bench, At(t, p.PavementWidth - 0.45f), facing, Color.White, look.Id);
+                AddProp(PropKind.Bench, At(t, p.PavementWidth - 0.45f), facing, Rgba.White, look.Id);
                 if (look.BinSpacing > 0f)
                 {
-                    AddProp(PropKind.Bin, At(t + 1.7f, p.PavementWidth - 0.45f), facing, Color.White, look.Id);
+                    AddProp(PropKind.Bin, At(t + 1.7f, p.PavementWidth - 0.45f), facing, Rgba.White, look.Id);
                 }
             }
         }
@@ -417,7 +417,7 @@ internal sealed class CityBuilder
         _surfaces.Add(new RoadSurface(RoadSurfaceKind.Path, new Vector3(cx, y, cz), Quaternion.Identity, new Vector3(yard.Width, 0.005f, 3f), pathColour));
         var pond = new CityBounds(cx + 15f, cz - yard.Depth * 0.35f, cx + yard.Width * 0.35f, cz - 15f);
         _surfaces.Add(new RoadSurface(RoadSurfaceKind.Water, pond.Center with { Y = y + 0.003f }, Quaternion.Identity,
-            new Vector3(pond.Width, 0.005f, pond.Depth), new Color(80, 130, 170, 255), new Vector4(6f)));
+            new Vector3(pond.Width, 0.005f, pond.Depth), new Rgba(80, 130, 170, 255), new Vector4(6f)));
         var keepOut = new List<CityBounds>
         {
             new(cx - 4f, yard.MinZ, cx + 4f, yard.MaxZ),
@@ -427,8 +427,8 @@ internal sealed class CityBuilder
         ScatterTrees(new CityBounds(yard.MinX + 3f, yard.MinZ + 3f, yard.MaxX - 3f, yard.MaxZ - 3f), look, look.TreeSpacing, keepOut);
         for (var t = 20f; t < yard.Width * 0.5f - 10f; t += MathF.Max(10f, look.BenchSpacing))
         {
-            AddProp(PropKind.Bench, new Vector3(cx - t, p.KerbHeight, cz - 2.6f), 180f, Color.White, look.Id);
-            AddProp(PropKind.Bench, new Vector3(cx - t, p.KerbHeight, cz + 2.6f), 0f, Color.White, look.Id);
+            AddProp(PropKind.Bench, new Vector3(cx - t, p.KerbHeight, cz - 2.6f), 180f, Rgba.White, look.Id);
+            AddProp(PropKind.Bench, new Vector3(cx - t, p.KerbHeight, cz + 2.6f), 0f, Rgba.White, look.Id);
         }
     }
 
@@ -454,7 +454,7 @@ internal sealed class CityBuilder
         }
     }
 
-    private void AddProp(PropKind kind, Vector3 position, float heading, Color colour, string district)
+    private void AddProp(PropKind kind, Vector3 position, float heading, Rgba colour, string district)
     {
         _props.Add(new CityProp(kind, position, heading, colour, district));
         var (centre, half, tag) = CityMeshes.PropBox(kind);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Raylib_cs;
+using Kerbside.Platform.Rendering;
 
 namespace Kerbside.Game.City;
 
@@ -37,7 +37,7 @@ public static class CityMath
         return d > 180f ? 360f - d : d;
     }
 
-    public static bool TryParseColour(string? text, out Color colour)
+    public static bool TryParseColour(string? text, out Rgba colour)
     {
         colour = default;
         if (text is null || text.Length != 7 || text[0] != '#'
@@ -46,11 +46,11 @@ public static class CityMath
             return false;
         }
 
-        colour = new Color((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, (byte)255);
+        colour = new Rgba((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, (byte)255);
         return true;
     }
 
-    public static Color Shade(Color c, float factor) => new(
+    public static Rgba Shade(Rgba c, float factor) => new(
         (byte)Math.Clamp(c.R * factor, 0f, 255f),
         (byte)Math.Clamp(c.G * factor, 0f, 255f),
         (byte)Math.Clamp(c.B * factor, 0f, 255f),

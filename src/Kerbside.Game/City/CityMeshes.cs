@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kerbside.Platform.Rendering;
-using Raylib_cs;
 
 namespace Kerbside.Game.City;
 
@@ -11,7 +10,7 @@ internal static class CityMeshes
 
     public static readonly MeshData UnitPlane = MeshBuilder.Plane(1f, 1f);
 
-    public static readonly MeshData TreeTrunk = MeshBuilder.Cylinder(0.18f, 3f, 6).Paint(new Color(110, 80, 55, 255));
+    public static readonly MeshData TreeTrunk = MeshBuilder.Cylinder(0.18f, 3f, 6).Paint(new Rgba(110, 80, 55, 255));
 
     public static readonly MeshData TreeCrown = MeshBuilder.Sphere(1.8f, 8, 3);
 
@@ -19,7 +18,7 @@ internal static class CityMeshes
 
     public static readonly MeshData Bench = BuildBench();
 
-    public static readonly MeshData Bin = MeshBuilder.Cylinder(0.3f, 0.9f, 8).Paint(new Color(45, 80, 55, 255));
+    public static readonly MeshData Bin = MeshBuilder.Cylinder(0.3f, 0.9f, 8).Paint(new Rgba(45, 80, 55, 255));
 
     public static readonly MeshData Shelter = BuildShelter();
 
@@ -42,18 +41,18 @@ internal static class CityMeshes
     private static MeshData BuildLamp()
     {
         var mesh = new MeshData();
-        var grey = new Color(70, 75, 80, 255);
+        var grey = new Rgba(70, 75, 80, 255);
         mesh.Append(MeshBuilder.Cylinder(0.08f, 6f, 6), Matrix4x4.CreateTranslation(0f, 3f, 0f), grey);
         mesh.Append(UnitBox, Place(new Vector3(0.1f, 0.1f, 1.4f), Quaternion.Identity, new Vector3(0f, 5.95f, 0.7f)), grey);
-        mesh.Append(UnitBox, Place(new Vector3(0.35f, 0.15f, 0.6f), Quaternion.Identity, new Vector3(0f, 5.85f, 1.3f)), new Color(250, 235, 180, 255));
+        mesh.Append(UnitBox, Place(new Vector3(0.35f, 0.15f, 0.6f), Quaternion.Identity, new Vector3(0f, 5.85f, 1.3f)), new Rgba(250, 235, 180, 255));
         return mesh;
     }
 
     private static MeshData BuildBench()
     {
         var mesh = new MeshData();
-        var wood = new Color(150, 105, 65, 255);
-        var iron = new Color(50, 50, 55, 255);
+        var wood = new Rgba(150, 105, 65, 255);
+        var iron = new Rgba(50, 50, 55, 255);
         mesh.Append(UnitBox, Place(new Vector3(1.6f, 0.08f, 0.45f), Quaternion.Identity, new Vector3(0f, 0.45f, 0f)), wood);
         mesh.Append(UnitBox, Place(new Vector3(1.6f, 0.4f, 0.06f), Quaternion.Identity, new Vector3(0f, 0.75f, -0.22f)), wood);
         mesh.Append(UnitBox, Place(new Vector3(0.08f, 0.45f, 0.4f), Quaternion.Identity, new Vector3(-0.7f, 0.22f, 0f)), iron);
@@ -65,28 +64,28 @@ internal static class CityMeshes
     private static MeshData BuildShelter()
     {
         var mesh = new MeshData();
-        var frame = new Color(60, 70, 85, 255);
-        var glass = new Color(165, 195, 210, 255);
+        var frame = new Rgba(60, 70, 85, 255);
+        var glass = new Rgba(165, 195, 210, 255);
         mesh.Append(UnitBox, Place(new Vector3(4.2f, 0.15f, 1.6f), Quaternion.Identity, new Vector3(0f, 2.6f, 0f)), frame);
         mesh.Append(UnitBox, Place(new Vector3(4f, 2.2f, 0.06f), Quaternion.Identity, new Vector3(0f, 1.35f, -0.72f)), glass);
         mesh.Append(UnitBox, Place(new Vector3(0.06f, 2.2f, 1.3f), Quaternion.Identity, new Vector3(-2.05f, 1.35f, -0.1f)), glass);
         mesh.Append(UnitBox, Place(new Vector3(0.06f, 2.2f, 1.3f), Quaternion.Identity, new Vector3(2.05f, 1.35f, -0.1f)), glass);
-        mesh.Append(UnitBox, Place(new Vector3(2.4f, 0.08f, 0.4f), Quaternion.Identity, new Vector3(0f, 0.5f, -0.45f)), new Color(150, 105, 65, 255));
-        mesh.Append(UnitBox, Place(new Vector3(1.2f, 0.5f, 0.08f), Quaternion.Identity, new Vector3(1.3f, 2.2f, 0.75f)), new Color(240, 190, 40, 255));
+        mesh.Append(UnitBox, Place(new Vector3(2.4f, 0.08f, 0.4f), Quaternion.Identity, new Vector3(0f, 0.5f, -0.45f)), new Rgba(150, 105, 65, 255));
+        mesh.Append(UnitBox, Place(new Vector3(1.2f, 0.5f, 0.08f), Quaternion.Identity, new Vector3(1.3f, 2.2f, 0.75f)), new Rgba(240, 190, 40, 255));
         return mesh;
     }
 
     private static MeshData BuildStopSign()
     {
         var mesh = new MeshData();
-        mesh.Append(MeshBuilder.Cylinder(0.05f, 2.6f, 6), Matrix4x4.CreateTranslation(0f, 1.3f, 0f), new Color(80, 80, 85, 255));
-        mesh.Append(UnitBox, Place(new Vector3(0.6f, 0.6f, 0.05f), Quaternion.Identity, new Vector3(0f, 2.5f, 0f)), new Color(240, 190, 40, 255));
-        mesh.Append(UnitBox, Place(new Vector3(0.4f, 0.2f, 0.06f), Quaternion.Identity, new Vector3(0f, 2.55f, 0f)), new Color(30, 90, 170, 255));
+        mesh.Append(MeshBuilder.Cylinder(0.05f, 2.6f, 6), Matrix4x4.CreateTranslation(0f, 1.3f, 0f), new Rgba(80, 80, 85, 255));
+        mesh.Append(UnitBox, Place(new Vector3(0.6f, 0.6f, 0.05f), Quaternion.Identity, new Vector3(0f, 2.5f, 0f)), new Rgba(240, 190, 40, 255));
+        mesh.Append(UnitBox, Place(new Vector3(0.4f, 0.2f, 0.06f), Quaternion.Identity, new Vector3(0f, 2.55f, 0f)), new Rgba(30, 90, 170, 255));
         return mesh;
     }
 
     /// <summary>A raised plate (a block's pavement) with rounded corners; top and kerb sides get their own colours.</summary>
-    public static MeshData Plate(Vector3 size, Vector4 radii, Color top, Color kerb)
+    public static MeshData Plate(Vector3 size, Vector4 radii, Rgba top, Rgba kerb)
     {
         var outline = new List<Vector2>();
         var hx = size.X * 0.5f;

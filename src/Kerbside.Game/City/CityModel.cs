@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kerbside.Platform.Rendering;
-using Raylib_cs;
 
 namespace Kerbside.Game.City;
 
@@ -118,7 +117,7 @@ public sealed class CityModel
                 markings.Append(CityMeshes.UnitPlane, FlatTransform(s), s.Color);
                 if (markings.VertexCount >= 4000)
                 {
-                    batch.Add(markings, Matrix4x4.Identity, Color.White);
+                    batch.Add(markings, Matrix4x4.Identity, Rgba.White);
                     markings = new MeshData();
                 }
 
@@ -128,7 +127,7 @@ public sealed class CityModel
             if (s.Kind == RoadSurfaceKind.Pavement)
             {
                 var plate = CityMeshes.Plate(s.Size, s.CornerRadii, s.Color, CityMath.Shade(s.Color, 1.12f));
-                batch.Add(plate, Matrix4x4.CreateFromQuaternion(s.Rotation) * Matrix4x4.CreateTranslation(s.Center), Color.White);
+                batch.Add(plate, Matrix4x4.CreateFromQuaternion(s.Rotation) * Matrix4x4.CreateTranslation(s.Center), Rgba.White);
                 continue;
             }
 
@@ -137,7 +136,7 @@ public sealed class CityModel
 
         if (markings.VertexCount > 0)
         {
-            batch.Add(markings, Matrix4x4.Identity, Color.White);
+            batch.Add(markings, Matrix4x4.Identity, Rgba.White);
         }
 
         foreach (var b in Buildings)
@@ -159,23 +158,23 @@ public sealed class CityModel
             switch (p.Kind)
             {
                 case PropKind.Tree:
-                    batch.Add(CityMeshes.TreeTrunk, Matrix4x4.CreateTranslation(0f, 1.5f, 0f) * rotation, Color.White);
+                    batch.Add(CityMeshes.TreeTrunk, Matrix4x4.CreateTranslation(0f, 1.5f, 0f) * rotation, Rgba.White);
                     batch.Add(CityMeshes.TreeCrown, Matrix4x4.CreateTranslation(0f, 4.3f, 0f) * rotation, p.Color);
                     break;
                 case PropKind.Lamp:
-                    batch.Add(CityMeshes.Lamp, rotation, Color.White);
+                    batch.Add(CityMeshes.Lamp, rotation, Rgba.White);
                     break;
                 case PropKind.Bench:
-                    batch.Add(CityMeshes.Bench, rotation, Color.White);
+                    batch.Add(CityMeshes.Bench, rotation, Rgba.White);
                     break;
                 case PropKind.Bin:
-                    batch.Add(CityMeshes.Bin, Matrix4x4.CreateTranslation(0f, 0.45f, 0f) * rotation, Color.White);
+                    batch.Add(CityMeshes.Bin, Matrix4x4.CreateTranslation(0f, 0.45f, 0f) * rotation, Rgba.White);
                     break;
                 case PropKind.Shelter:
-                    batch.Add(CityMeshes.Shelter, rotation, Color.White);
+                    batch.Add(CityMeshes.Shelter, rotation, Rgba.White);
                     break;
                 case PropKind.StopSign:
-                    batch.Add(CityMeshes.StopSign, rotation, Color.White);
+                    batch.Add(CityMeshes.StopSign, rotation, Rgba.White);
                     break;
             }
         }
@@ -187,8 +186,8 @@ public sealed class CityModel
         var b = _barriers[id];
         var parts = new List<CityPart>();
         var rotation = b.Rotation;
-        var red = new Color(200, 40, 35, 255);
-        var white = new Color(240, 240, 235, 255);
+        var red = new Rgba(200, 40, 35, 255);
+        var white = new Rgba(240, 240, 235, 255);
         Vector3 World(Vector3 local) => b.Center + Vector3.Transform(local, rotation);
         var half = b.Size * 0.5f;
         var floor = -half.Y;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Rendering;
-using Raylib_cs;
 
 namespace Kerbside.Game.City;
 
@@ -42,18 +41,18 @@ public sealed record DistrictLook(
     float Gap,
     float Density,
     float Setback,
-    IReadOnlyList<Color> Colours,
-    Color RoofColour,
-    Color GroundColour,
-    Color PavementColour,
-    Color TreeColour,
+    IReadOnlyList<Rgba> Colours,
+    Rgba RoofColour,
+    Rgba GroundColour,
+    Rgba PavementColour,
+    Rgba TreeColour,
     float TreeSpacing,
     float LampSpacing,
     float BenchSpacing,
     float BinSpacing);
 
 /// <summary>A building as an oriented box standing on its plot; <see cref="Center"/> is the middle of the box.</summary>
-public sealed record CityBuilding(Vector3 Center, Quaternion Rotation, Vector3 Size, Color Color, Color RoofColour, string District, string? LandmarkId);
+public sealed record CityBuilding(Vector3 Center, Quaternion Rotation, Vector3 Size, Rgba Color, Rgba RoofColour, string District, string? LandmarkId);
 
 public enum RoadSurfaceKind
 {
@@ -72,7 +71,7 @@ public enum RoadSurfaceKind
 /// A flat piece of the street scene as a box (<see cref="Center"/> is its middle). Pavements are raised plates whose
 /// sides are the kerbs; <see cref="CornerRadii"/> rounds their corners (min-x/min-z, max-x/min-z, max-x/max-z, min-x/max-z).
 /// </summary>
-public sealed record RoadSurface(RoadSurfaceKind Kind, Vector3 Center, Quaternion Rotation, Vector3 Size, Color Color, Vector4 CornerRadii = default);
+public sealed record RoadSurface(RoadSurfaceKind Kind, Vector3 Center, Quaternion Rotation, Vector3 Size, Rgba Color, Vector4 CornerRadii = default);
 
 public enum PropKind
 {
@@ -85,7 +84,7 @@ public enum PropKind
 }
 
 /// <summary>A piece of street furniture standing on the ground or pavement at <see cref="Position"/>.</summary>
-public sealed record CityProp(PropKind Kind, Vector3 Position, float Heading, Color Color, string District);
+public sealed record CityProp(PropKind Kind, Vector3 Position, float Heading, Rgba Color, string District);
 
 /// <summary>A barrier that a level can put up or take away; while up it closes <see cref="ClosedSegments"/> for routing.</summary>
 public sealed record CityBarrier(string Id, Vector3 Center, float Heading, Vector3 Size, bool StartsActive, IReadOnlyList<int> ClosedSegments)
@@ -106,7 +105,7 @@ public readonly record struct ColliderBox(Vector3 Center, Quaternion Rotation, V
 }
 
 /// <summary>One visual part: a mesh placed by a transform and tinted.</summary>
-public readonly record struct CityPart(MeshData Mesh, Matrix4x4 Transform, Color Tint);
+public readonly record struct CityPart(MeshData Mesh, Matrix4x4 Transform, Rgba Tint);
 
 /// <summary>
 /// A bus stop: the bay in the right lane (a bus standing at <see cref="Bay"/> has its centre on the bay's centre) and

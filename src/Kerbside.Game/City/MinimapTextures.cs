@@ -1,5 +1,5 @@
 using System.Numerics;
-using Raylib_cs;
+using Kerbside.Platform.Rendering;
 
 namespace Kerbside.Game.City;
 
@@ -26,11 +26,11 @@ public readonly record struct MinimapMapping(Vector3 Center, float MetresPerPixe
 /// <summary>Draws the top-down map of the city with one stage of a level's route and its target marked.</summary>
 public static class MinimapTextures
 {
-    public static readonly Color RouteColour = new(30, 120, 255, 255);
-    public static readonly Color TargetColour = new(235, 50, 40, 255);
-    private static readonly Color Outside = new(150, 165, 140, 255);
-    private static readonly Color Street = new(238, 238, 232, 255);
-    private static readonly Color White = new(255, 255, 255, 255);
+    public static readonly Rgba RouteColour = new(30, 120, 255, 255);
+    public static readonly Rgba TargetColour = new(235, 50, 40, 255);
+    private static readonly Rgba Outside = new(150, 165, 140, 255);
+    private static readonly Rgba Street = new(238, 238, 232, 255);
+    private static readonly Rgba White = new(255, 255, 255, 255);
 
     public static MinimapMapping Mapping(CityModel city, int size)
     {
@@ -40,7 +40,7 @@ public static class MinimapTextures
     }
 
     /// <summary>The texture of one stage, <paramref name="size"/> by <paramref name="size"/> pixels, row by row.</summary>
-    public static Color[] Build(CityModel city, LevelRoute route, int stageIndex, int size = 512)
+    public static Rgba[] Build(CityModel city, LevelRoute route, int stageIndex, int size = 512)
     {
         var pixels = BuildBase(city, size);
         DrawStage(pixels, Mapping(city, size), route, stageIndex);
@@ -48,14 +48,14 @@ public static class MinimapTextures
     }
 
     /// <summary>All of a level's stage textures, in stage order (texture index = Minimapstarts + stage).</summary>
-    public static IReadOnlyList<Color[]> BuildAll(CityModel city, LevelRoute route, int size = 512)
+    public static IReadOnlyList<Rgba[]> BuildAll(CityModel city, LevelRoute route, int size = 512)
     {
         var basePixels = BuildBase(city, size);
         var mapping = Mapping(city, size);
-        var result = new Color[route.Stages.Count][];
+        var result = new Rgba[route.Stages.Count][];
         for (var k = 0; k < result.Length; k++)
         {
-            result[k] = (Color[])basePixels.Clone();
+            result[k] = (Rgba[])basePixels.Clone();
             DrawStage(result[k], mapping, route, k);
         }
 
@@ -63,10 +63,10 @@ public static class MinimapTextures
     }
 
     /// <summary>The city without any route: streets, plates, parks, water and buildings in muted colours.</summary>
-    public static Color[] BuildBase(CityModel city, int size)
+    public static Rgba[] BuildBase(CityModel city, int size)
     {
         var map = Mapping(city, size);
-        var pixels = new Color[size * size];
+        var pixels = new Rgba[size * size];
         Array.Fill(pixels, Outside);
         foreach (var s in city.Surfaces)
         {
@@ -75,9 +75,9 @@ public static class MinimapTextures
                 RoadSurfaceKind.Ground => Mute(s.Color, 0.55f),
                 RoadSurfaceKind.Carriageway or RoadSurfaceKind.Junction or RoadSurfaceKind.Bay => Street,
                 RoadSurfaceKind.Pavement => Mute(s.Color, 0.35f),
-                RoadSurfaceKind.Grass => new Color(140, 185, 120, 255),
+                RoadSurfaceKind.Grass => new Rgba(140, 185, 120, 255),
                 RoadSurfaceKind.Path => Mute(s.Color, 0.3f),
-                RoadSurfaceKind.Water => new Color(120, 165, 205, 255),
+                RoadSurfaceKind.Water => new Rgba(120, 165, 205, 255),
                 _ => default,
             };
             if (colour.A != 0)
@@ -94,7 +94,7 @@ public static class MinimapTextures
         return pixels;
     }
 
-    private static void DrawStage(Color[] pixels, MinimapMapping map, LevelRoute route, int stageIndex)
+    private static void DrawStage(Rgba[] pixels, MinimapMapping map, LevelRoute route, int stageIndex)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(stageIndex);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(stageIndex, route.Stages.Count);
@@ -119,17 +119,17 @@ public static class MinimapTextures
         Disc(pixels, map.Size, target, thickness * 2.3f, TargetColour);
     }
 
-    private static Color Mute(Color c, float towardsGrey)
+    private static Rgba Mute(Rgba c, float towardsGrey)
     {
         const float Grey = 175f;
-        return new Color(
+        return new Rgba(
             (byte)(c.R + (Grey - c.R) * towardsGrey),
             (byte)(c.G + (Grey - c.G) * towardsGrey),
             (byte)(c.B + (Grey - c.B) * towardsGrey),
             (byte)255);
     }
 
-    private static void Disc(Color[] pixels, int size, Vector2 centre, float radius, Color colour)
+    private static void Disc(Rgba[] pixels, int size, Vector2 centre, float radius, Rgba colour)
     {
         var x0 = Math.Max(0, (int)MathF.Floor(centre.X - radius));
         var x1 = Math.Min(size - 1, (int)MathF.Ceiling(centre.X + radius));
@@ -150,7 +150,7 @@ public static class MinimapTextures
         }
     }
 
-    private static void FillBox(Color[] pixels, MinimapMapping map, Vector3 centre, Quaternion rotation, Vector3 size, Vector4 radii, Color colour)
+    private static void FillBox(Rgba[] pixels, MinimapMapping map, Vector3 centre, Quaternion rotation, Vector3 size, Vector4 radii, Rgba colour)
     {
         var half = new Vector2(size.X * 0.5f, size.Z * 0.5f);
         var reach = half.Length();

@@ -18,6 +18,4 @@ public static class EventRelay
 
     /// <summary>Calls every subscriber, in subscription order, before returning.</summary>
     public static void eventrelay(Gamestate state, Component sender) => OnEventAction?.Invoke(state, sender);
-
-    internal static void ClearForTests() => OnEventAction = null;
 }

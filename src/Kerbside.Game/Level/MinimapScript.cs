@@ -11,7 +11,7 @@ public sealed class MinimapScript : Component
 
     private Transform? Player;
 
-    public Raylib_cs.Texture2D[] TexArray = [];
+    public Texture[] TexArray = [];
 
     public GameObject? MinimapPlane;
 

@@ -112,14 +112,17 @@ public sealed class InputScript
                     steps.Add(step with { Kind = StepKind.Click, Click = new Vector2(x, y) });
                     break;
                 case "key":
-                    if (!Enum.TryParse<Key>(argument, ignoreCase: true, out var key) || key == Key.None || int.TryParse(argument, out _))
+                    // By name only: Enum.TryParse also takes any number ("400", "-1"), which is no key.
+                    if (argument.Length == 0 || !char.IsLetter(argument[0]) || !Enum.TryParse<Key>(argument, ignoreCase: true, out var key)
+                        || key == Key.None || !Enum.IsDefined(key))
                     {
                         throw new FormatException($"Input step '{raw}': no key '{argument}'.");
                     }
                     steps.Add(step with { Kind = StepKind.Key, Key = key });
                     break;
                 case "pad":
-                    if (!Enum.TryParse<PadButton>(argument, ignoreCase: true, out var button) || button == PadButton.None || int.TryParse(argument, out _))
+                    if (argument.Length == 0 || !char.IsLetter(argument[0]) || !Enum.TryParse<PadButton>(argument, ignoreCase: true, out var button)
+                        || button == PadButton.None || !Enum.IsDefined(button))
                     {
                         throw new FormatException($"Input step '{raw}': no gamepad button '{argument}'.");
                     }

@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace Kerbside.Platform.Rendering;
 
 /// <summary>
@@ -7,6 +9,9 @@ namespace Kerbside.Platform.Rendering;
 /// </summary>
 public static class GraphicsInfo
 {
+    /// <summary>Whether a window, and with it a GPU context, is open: pictures go to the GPU only then.</summary>
+    public static bool HasWindow => Raylib.IsWindowReady();
+
     /// <summary>The renderer of the current context ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU name), or null before the window.</summary>
     public static string? RendererName() => GlNative.RendererName();
 

@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Kerbside.Platform.Rendering;
 
 /// <summary>
@@ -8,13 +6,13 @@ namespace Kerbside.Platform.Rendering;
 /// </summary>
 public sealed class Material
 {
-    public Color Color { get; set; } = Color.White;
+    public Rgba Color { get; set; } = Rgba.White;
 
-    /// <summary>The main texture; a texture with id 0 means none, drawn with a 1x1 white texture.</summary>
-    public Texture2D MainTexture { get; set; }
+    /// <summary>The main texture; none (or one not on the GPU) draws with a 1x1 white texture.</summary>
+    public Texture? MainTexture { get; set; }
 
     /// <summary>A custom shader; null draws with the renderer's lighting shader.</summary>
-    public Shader? Shader { get; set; }
+    public Raylib_cs.Shader? Shader { get; set; }
 
     public Material Clone() => new() { Color = Color, MainTexture = MainTexture, Shader = Shader };
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace Kerbside.Platform.Rendering;
 
@@ -35,7 +34,7 @@ public static class MeshBuilder
                 quad[1] = Compose(a, s * Get(half, a), b, Get(inner, b), c, -Get(inner, c));
                 quad[2] = Compose(a, s * Get(half, a), b, Get(inner, b), c, Get(inner, c));
                 quad[3] = Compose(a, s * Get(half, a), b, -Get(inner, b), c, Get(inner, c));
-                AddConvexFace(mesh, quad, Compose(a, s, b, 0f, c, 0f), Color.White);
+                AddConvexFace(mesh, quad, Compose(a, s, b, 0f, c, 0f), Rgba.White);
             }
         }
 
@@ -56,7 +55,7 @@ public static class MeshBuilder
                     quad[1] = Compose(a, sa * Get(half, a), b, sb * Get(inner, b), c, Get(inner, c));
                     quad[2] = Compose(a, sa * Get(inner, a), b, sb * Get(half, b), c, Get(inner, c));
                     quad[3] = Compose(a, sa * Get(inner, a), b, sb * Get(half, b), c, -Get(inner, c));
-                    AddConvexFace(mesh, quad, Vector3.Normalize(Compose(a, sa, b, sb, c, 0f)), Color.White);
+                    AddConvexFace(mesh, quad, Vector3.Normalize(Compose(a, sa, b, sb, c, 0f)), Rgba.White);
                 }
             }
         }
@@ -70,7 +69,7 @@ public static class MeshBuilder
                     tri[0] = new Vector3(sx * half.X, sy * inner.Y, sz * inner.Z);
                     tri[1] = new Vector3(sx * inner.X, sy * half.Y, sz * inner.Z);
                     tri[2] = new Vector3(sx * inner.X, sy * inner.Y, sz * half.Z);
-                    AddConvexFace(mesh, tri, Vector3.Normalize(new Vector3(sx, sy, sz)), Color.White);
+                    AddConvexFace(mesh, tri, Vector3.Normalize(new Vector3(sx, sy, sz)), Rgba.White);
                 }
             }
         }
@@ -91,8 +90,8 @@ public static class MeshBuilder
             var (sin, cos) = MathF.SinCos(MathF.Tau * j / segments);
             var normal = new Vector3(cos, 0f, sin);
             var u = 1f - (float)j / segments;
-            mesh.AddVertex(new Vector3(cos * radius, -top, sin * radius), normal, new Vector2(u, 1f), Color.White);
-            mesh.AddVertex(new Vector3(cos * radius, top, sin * radius), normal, new Vector2(u, 0f), Color.White);
+            mesh.AddVertex(new Vector3(cos * radius, -top, sin * radius), normal, new Vector2(u, 1f), Rgba.White);
+            mesh.AddVertex(new Vector3(cos * radius, top, sin * radius), normal, new Vector2(u, 0f), Rgba.White);
         }
 
         for (var j = 0; j < segments; j++)
@@ -119,10 +118,10 @@ public static class MeshBuilder
         {
             var a0 = MathF.Tau * j / segments;
             var a1 = MathF.Tau * (j + 1) / segments;
-            var b0 = mesh.AddVertex(RingPoint(a0, radius, -top), SlantNormal(a0, radius, height), new Vector2(1f - (float)j / segments, 1f), Color.White);
-            var b1 = mesh.AddVertex(RingPoint(a1, radius, -top), SlantNormal(a1, radius, height), new Vector2(1f - (float)(j + 1) / segments, 1f), Color.White);
+            var b0 = mesh.AddVertex(RingPoint(a0, radius, -top), SlantNormal(a0, radius, height), new Vector2(1f - (float)j / segments, 1f), Rgba.White);
+            var b1 = mesh.AddVertex(RingPoint(a1, radius, -top), SlantNormal(a1, radius, height), new Vector2(1f - (float)(j + 1) / segments, 1f), Rgba.White);
             // One tip per side face, with the face's middle normal, so the shading does not pinch at the tip.
-            var tip = mesh.AddVertex(new Vector3(0f, top, 0f), SlantNormal(0.5f * (a0 + a1), radius, height), new Vector2(1f - (j + 0.5f) / segments, 0f), Color.White);
+            var tip = mesh.AddVertex(new Vector3(0f, top, 0f), SlantNormal(0.5f * (a0 + a1), radius, height), new Vector2(1f - (j + 0.5f) / segments, 0f), Rgba.White);
             AddOriented(mesh, b0, tip, b1);
         }
 
@@ -151,7 +150,7 @@ public static class MeshBuilder
                 var (sin, cos) = MathF.SinCos(MathF.Tau * j / segments);
                 var normal = new Vector3(sinPhi * cos, cosPhi, sinPhi * sin);
                 var uv = new Vector2(1f - (float)j / segments, (total * 0.5f - y) / total);
-                mesh.AddVertex(new Vector3(normal.X * radius, y, normal.Z * radius), normal, uv, Color.White);
+                mesh.AddVertex(new Vector3(normal.X * radius, y, normal.Z * radius), normal, uv, Rgba.White);
             }
         }
 
@@ -175,7 +174,7 @@ public static class MeshBuilder
             {
                 var u = (float)x / divisionsX;
                 var v = (float)z / divisionsZ;
-                mesh.AddVertex(new Vector3((u - 0.5f) * width, 0f, (v - 0.5f) * depth), Vector3.UnitY, new Vector2(u, v), Color.White);
+                mesh.AddVertex(new Vector3((u - 0.5f) * width, 0f, (v - 0.5f) * depth), Vector3.UnitY, new Vector2(u, v), Rgba.White);
             }
         }
 
@@ -191,10 +190,10 @@ public static class MeshBuilder
         var mesh = new MeshData(4, 6);
         var w = width * 0.5f;
         var h = height * 0.5f;
-        var a = mesh.AddVertex(new Vector3(-w, -h, 0f), Vector3.UnitZ, new Vector2(0f, 1f), Color.White);
-        var b = mesh.AddVertex(new Vector3(w, -h, 0f), Vector3.UnitZ, new Vector2(1f, 1f), Color.White);
-        var c = mesh.AddVertex(new Vector3(w, h, 0f), Vector3.UnitZ, new Vector2(1f, 0f), Color.White);
-        var d = mesh.AddVertex(new Vector3(-w, h, 0f), Vector3.UnitZ, new Vector2(0f, 0f), Color.White);
+        var a = mesh.AddVertex(new Vector3(-w, -h, 0f), Vector3.UnitZ, new Vector2(0f, 1f), Rgba.White);
+        var b = mesh.AddVertex(new Vector3(w, -h, 0f), Vector3.UnitZ, new Vector2(1f, 1f), Rgba.White);
+        var c = mesh.AddVertex(new Vector3(w, h, 0f), Vector3.UnitZ, new Vector2(1f, 0f), Rgba.White);
+        var d = mesh.AddVertex(new Vector3(-w, h, 0f), Vector3.UnitZ, new Vector2(0f, 0f), Rgba.White);
         mesh.AddQuad(a, b, c, d);
         return mesh;
     }
@@ -202,11 +201,11 @@ public static class MeshBuilder
     private static void AddCap(MeshData mesh, float y, float radius, int segments, bool up)
     {
         var normal = up ? Vector3.UnitY : -Vector3.UnitY;
-        var centre = mesh.AddVertex(new Vector3(0f, y, 0f), normal, new Vector2(0.5f, 0.5f), Color.White);
+        var centre = mesh.AddVertex(new Vector3(0f, y, 0f), normal, new Vector2(0.5f, 0.5f), Rgba.White);
         for (var j = 0; j <= segments; j++)
         {
             var (sin, cos) = MathF.SinCos(MathF.Tau * j / segments);
-            mesh.AddVertex(new Vector3(cos * radius, y, sin * radius), normal, new Vector2(0.5f + 0.5f * cos, 0.5f + 0.5f * sin), Color.White);
+            mesh.AddVertex(new Vector3(cos * radius, y, sin * radius), normal, new Vector2(0.5f + 0.5f * cos, 0.5f + 0.5f * sin), Rgba.White);
         }
 
         for (var j = 0; j < segments; j++)
@@ -250,7 +249,7 @@ public static class MeshBuilder
     }
 
     /// <summary>Adds a convex polygon with one flat normal, its corners sorted counter-clockwise around it.</summary>
-    private static void AddConvexFace(MeshData mesh, Span<Vector3> points, Vector3 normal, Color color)
+    private static void AddConvexFace(MeshData mesh, Span<Vector3> points, Vector3 normal, Rgba color)
     {
         var up = MathF.Abs(normal.Y) < 0.99f ? Vector3.UnitY : -Vector3.UnitZ;
         var u = Vector3.Normalize(Vector3.Cross(up, normal));

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Raylib_cs;
 
 namespace Kerbside.Platform.Rendering;
 
@@ -17,7 +16,7 @@ public sealed class MeshData
     private readonly List<Vector3> _positions;
     private readonly List<Vector3> _normals;
     private readonly List<Vector2> _uvs;
-    private readonly List<Color> _colors;
+    private readonly List<Rgba> _colors;
     private readonly List<int> _indices;
 
     public MeshData(int vertexCapacity = 0, int indexCapacity = 0)
@@ -25,7 +24,7 @@ public sealed class MeshData
         _positions = new List<Vector3>(vertexCapacity);
         _normals = new List<Vector3>(vertexCapacity);
         _uvs = new List<Vector2>(vertexCapacity);
-        _colors = new List<Color>(vertexCapacity);
+        _colors = new List<Rgba>(vertexCapacity);
         _indices = new List<int>(indexCapacity);
     }
 
@@ -41,11 +40,11 @@ public sealed class MeshData
 
     public ReadOnlySpan<Vector2> Uvs => CollectionsMarshal.AsSpan(_uvs);
 
-    public ReadOnlySpan<Color> Colors => CollectionsMarshal.AsSpan(_colors);
+    public ReadOnlySpan<Rgba> Colors => CollectionsMarshal.AsSpan(_colors);
 
     public ReadOnlySpan<int> Indices => CollectionsMarshal.AsSpan(_indices);
 
-    public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Color color)
+    public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Rgba color)
     {
         _positions.Add(position);
         _normals.Add(normal);
@@ -87,7 +86,7 @@ public sealed class MeshData
     /// Adds <paramref name="other"/> moved by <paramref name="transform"/> (System.Numerics row-vector
     /// convention, as <see cref="Vector3.Transform(Vector3, Matrix4x4)"/>) with its colours multiplied by <paramref name="tint"/>.
     /// </summary>
-    public void Append(MeshData other, Matrix4x4 transform, Color tint)
+    public void Append(MeshData other, Matrix4x4 transform, Rgba tint)
     {
         ArgumentNullException.ThrowIfNull(other);
         if (ReferenceEquals(other, this))
@@ -108,7 +107,7 @@ public sealed class MeshData
             var n = Vector3.TransformNormal(normals[i], normalMatrix);
             var length = n.Length();
             _normals.Add(length > 1e-12f ? n / length : normals[i]);
-            _colors.Add(Multiply(colors[i], tint));
+            _colors.Add(Rgba.Multiply(colors[i], tint));
         }
 
         _uvs.AddRange(other._uvs);
@@ -125,7 +124,7 @@ public sealed class MeshData
     public MeshData Clone()
     {
         var copy = new MeshData(VertexCount, IndexCount);
-        copy.Append(this, Matrix4x4.Identity, Color.White);
+        copy.Append(this, Matrix4x4.Identity, Rgba.White);
         return copy;
     }
 
@@ -148,19 +147,13 @@ public sealed class MeshData
     }
 
     /// <summary>Sets every vertex colour, e.g. to paint a whole primitive one colour before merging.</summary>
-    public MeshData Paint(Color color)
+    public MeshData Paint(Rgba color)
     {
         var colors = CollectionsMarshal.AsSpan(_colors);
         colors.Fill(color);
         return this;
     }
 
-    public static Color Multiply(Color a, Color b) => new(
-        (byte)((a.R * b.R + 127) / 255),
-        (byte)((a.G * b.G + 127) / 255),
-        (byte)((a.B * b.B + 127) / 255),
-        (byte)((a.A * b.A + 127) / 255));
-
     /// <summary>Copies the mesh into Raylib-owned buffers and sends it to the GPU; needs a window.</summary>
-    public Mesh Upload(bool indexed = true) => MeshUpload.Upload(this, indexed);
+    internal Raylib_cs.Mesh Upload(bool indexed = true) => MeshUpload.Upload(this, indexed);
 }

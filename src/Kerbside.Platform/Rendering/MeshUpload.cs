@@ -30,7 +30,7 @@ internal static class MeshUpload
         data.Positions.CopyTo(mesh.VerticesAs<Vector3>());
         data.Normals.CopyTo(mesh.NormalsAs<Vector3>());
         data.Uvs.CopyTo(mesh.TexCoordsAs<Vector2>());
-        data.Colors.CopyTo(mesh.ColorsAs<Color>());
+        data.Colors.CopyTo(mesh.ColorsAs<Rgba>());
         var indices = mesh.IndicesAs<ushort>();
         var source = data.Indices;
         for (var i = 0; i < source.Length; i++)
@@ -52,7 +52,7 @@ internal static class MeshUpload
         var positions = mesh.VerticesAs<Vector3>();
         var normals = mesh.NormalsAs<Vector3>();
         var uvs = mesh.TexCoordsAs<Vector2>();
-        var colors = mesh.ColorsAs<Color>();
+        var colors = mesh.ColorsAs<Rgba>();
         for (var i = 0; i < source.Length; i++)
         {
             var v = source[i];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Platform.Ui;
 using Raylib_cs;
 
 namespace Kerbside.Platform.Rendering;
@@ -23,9 +24,10 @@ public sealed class RenderTarget : IDisposable
 
     public int Height => _target.Texture.Height;
 
-    public Texture2D Texture => _target.Texture;
+    internal RenderTexture2D Native => _target;
 
-    public RenderTexture2D RenderTexture => _target;
+    /// <summary>The picture as an interface image (the HUD's round minimap).</summary>
+    public UiTexture AsUiTexture(string name = "") => new(_target.Texture, name);
 
     public void Resize(int width, int height)
     {
@@ -40,7 +42,7 @@ public sealed class RenderTarget : IDisposable
     }
 
     /// <summary>Draws the picture into a screen rectangle the right way up (render textures are stored upside down).</summary>
-    public void DrawTo(Rectangle destination, Color tint)
+    internal void DrawTo(Rectangle destination, Color tint)
     {
         var source = new Rectangle(0, 0, Width, -Height);
         Raylib.DrawTexturePro(_target.Texture, source, destination, Vector2.Zero, 0f, tint);

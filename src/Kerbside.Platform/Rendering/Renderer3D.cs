@@ -44,7 +44,7 @@ public sealed unsafe class Renderer3D : IDisposable
 
     /// <param name="viewport">Pixels of the screen or target, top-left origin; null for all of it.</param>
     public void Begin(in Camera3D camera, Rectangle? viewport = null, RenderTarget? target = null,
-        CameraClear clear = CameraClear.ColorAndDepth, Color clearColor = default)
+        CameraClear clear = CameraClear.ColorAndDepth, Rgba clearColor = default)
     {
         if (_inPass)
         {
@@ -55,7 +55,7 @@ public sealed unsafe class Renderer3D : IDisposable
         _target = target;
         if (target is not null)
         {
-            Raylib.BeginTextureMode(target.RenderTexture);
+            Raylib.BeginTextureMode(target.Native);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -76,7 +76,7 @@ public sealed unsafe class Renderer3D : IDisposable
 
         if (clear == CameraClear.ColorAndDepth)
         {
-            Raylib.ClearBackground(clearColor.A == 0 ? FogColor() : clearColor);
+            Raylib.ClearBackground(clearColor.A == 0 ? FogColor() : clearColor.ToRaylib());
         }
         else if (clear == CameraClear.DepthOnly)
         {
@@ -119,7 +119,7 @@ public sealed unsafe class Renderer3D : IDisposable
                 continue;
             }
 
-            Prepare(Shader.Shader, chunk.Texture, Color.White);
+            Prepare(Shader.Shader, chunk.Texture?.Native ?? default, Color.White);
             Raylib.DrawMesh(chunk.Mesh, _scratch, Matrix4x4.Identity);
             DrawCalls++;
         }
@@ -187,7 +187,7 @@ public sealed unsafe class Renderer3D : IDisposable
     public void Draw(Mesh mesh, in Matrix4x4 transform, Material material)
     {
         RequirePass();
-        Prepare(material.Shader ?? Shader.Shader, material.MainTexture, material.Color);
+        Prepare(material.Shader ?? Shader.Shader, material.MainTexture?.Native ?? default, material.Color.ToRaylib());
         Raylib.DrawMesh(mesh, _scratch, Matrix4x4.Transpose(transform));
         DrawCalls++;
     }

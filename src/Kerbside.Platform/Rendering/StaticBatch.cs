@@ -1,19 +1,18 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace Kerbside.Platform.Rendering;
 
 /// <summary>One merged mesh of a <see cref="StaticBatch"/>: all its parts share one texture and one draw call.</summary>
 public sealed class StaticBatchChunk
 {
-    internal StaticBatchChunk(Texture2D texture, MeshData data)
+    internal StaticBatchChunk(Texture? texture, MeshData data)
     {
         Texture = texture;
         Data = data;
     }
 
-    /// <summary>The parts' main texture; id 0 means untextured (drawn with the white texture).</summary>
-    public Texture2D Texture { get; }
+    /// <summary>The parts' main texture; none means untextured (drawn with the white texture).</summary>
+    public Texture? Texture { get; }
 
     /// <summary>The merged vertices; emptied after upload unless the batch keeps its CPU copy.</summary>
     public MeshData Data { get; }
@@ -22,7 +21,7 @@ public sealed class StaticBatchChunk
 
     public int PartCount { get; internal set; }
 
-    internal Mesh Mesh;
+    internal Raylib_cs.Mesh Mesh;
 
     internal bool Uploaded;
 }
@@ -35,7 +34,7 @@ public sealed class StaticBatchChunk
 public sealed class StaticBatch : IDisposable
 {
     private readonly List<StaticBatchChunk> _chunks = [];
-    private readonly Dictionary<(uint Texture, int X, int Z), int> _openChunk = [];
+    private readonly Dictionary<(Texture? Texture, int X, int Z), int> _openChunk = [];
     private readonly int _maxVertices;
     private readonly float _tileSize;
 
@@ -64,9 +63,9 @@ public sealed class StaticBatch : IDisposable
 
     public bool IsUploaded { get; private set; }
 
-    public void Add(MeshData part, Matrix4x4 transform, Color tint) => Add(part, transform, tint, default);
+    public void Add(MeshData part, Matrix4x4 transform, Rgba tint) => Add(part, transform, tint, null);
 
-    public void Add(MeshData part, Matrix4x4 transform, Color tint, Texture2D texture)
+    public void Add(MeshData part, Matrix4x4 transform, Rgba tint, Texture? texture)
     {
         ArgumentNullException.ThrowIfNull(part);
         if (IsUploaded)
@@ -129,7 +128,7 @@ public sealed class StaticBatch : IDisposable
         {
             if (chunk.Uploaded)
             {
-                Raylib.UnloadMesh(chunk.Mesh);
+                Raylib_cs.Raylib.UnloadMesh(chunk.Mesh);
                 chunk.Uploaded = false;
             }
         }
@@ -139,11 +138,11 @@ public sealed class StaticBatch : IDisposable
         IsUploaded = false;
     }
 
-    private StaticBatchChunk OpenChunk(Texture2D texture, int size, Vector3 origin)
+    private StaticBatchChunk OpenChunk(Texture? texture, int size, Vector3 origin)
     {
         var key = _tileSize > 0f
-            ? (texture.Id, (int)MathF.Floor(origin.X / _tileSize), (int)MathF.Floor(origin.Z / _tileSize))
-            : (texture.Id, 0, 0);
+            ? (texture, (int)MathF.Floor(origin.X / _tileSize), (int)MathF.Floor(origin.Z / _tileSize))
+            : (texture, 0, 0);
         if (_openChunk.TryGetValue(key, out var index))
         {
             var open = _chunks[index];

@@ -1,6 +1,6 @@
 using Kerbside.Game.City;
 using Kerbside.Game.Level.Content;
-using Raylib_cs;
+using Kerbside.Platform.Rendering;
 
 namespace Kerbside.Tests.LevelContent;
 
@@ -57,5 +57,5 @@ public sealed class MinimapTexturesTests
         Assert.True(MathF.Abs(back.X - node.X) <= map.MetresPerPixel && MathF.Abs(back.Z - node.Z) <= map.MetresPerPixel);
     }
 
-    private static int Brightness(Color c) => c.R + c.G + c.B;
+    private static int Brightness(Rgba c) => c.R + c.G + c.B;
 }

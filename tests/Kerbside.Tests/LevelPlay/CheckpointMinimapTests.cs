@@ -98,7 +98,7 @@ public sealed class CheckpointMinimapTests
         });
         f.Load();
         // Started and drawn in the frame the set-up switched it on.
-        Assert.Equal(f.Textures[3].Id, f.MinimapTexture);
+        Assert.Same(f.Textures[3], f.MinimapTexture);
         Assert.Equal(new Vector3(0f, LevelFixture.MinimapHeight, 0f), f.MinimapObject.Transform.Position);
 
         f.Body.IsKinematic = true;
@@ -109,6 +109,6 @@ public sealed class CheckpointMinimapTests
         Assert.True(Vector3.Distance(new Vector3(12f, LevelFixture.MinimapHeight, -40f), f.MinimapObject.Transform.Position) < 1e-4f);
         var expected = EulerMath.FromEuler(90f, 135f, 0f);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, f.MinimapObject.Transform.Rotation)) > 0.99999f, $"rotation {f.MinimapObject.Transform.EulerAngles}");
-        Assert.Equal(0u, other.SharedMaterial!.MainTexture.Id);
+        Assert.Null(other.SharedMaterial!.MainTexture);
     }
 }

@@ -14,8 +14,6 @@ using Kerbside.Platform.Physics;
 using Kerbside.Platform.Rendering;
 using Kerbside.Platform.Ui;
 using Kerbside.Platform.Vehicles;
-using Color = Raylib_cs.Color;
-using Texture2D = Raylib_cs.Texture2D;
 using Transform = Kerbside.Platform.Core.Transform;
 
 namespace Kerbside.Tests.LevelPlay;
@@ -102,7 +100,7 @@ internal sealed class LevelFixture : IDisposable
     public UIControllerGameplay Hud { get; private set; } = null!;
     public GameObject MinimapObject { get; private set; } = null!;
     public MeshRenderer MinimapPlane { get; private set; } = null!;
-    public Texture2D[] Textures { get; private set; } = [];
+    public Texture[] Textures { get; private set; } = [];
     public GameObject[][] Groups { get; private set; } = [];
     public GameObject[] Checkpoints { get; private set; } = [];
 
@@ -113,7 +111,7 @@ internal sealed class LevelFixture : IDisposable
     public Camera PassengerCamera => Bus.PassengerCamera.GetComponent<Camera>()!;
     public PathManagerAssignment Boarding => Bus.Door.GetComponent<PathManagerAssignment>()!;
     public GameObject Dropoff => Row.DestinationPoint[0];
-    public uint MinimapTexture => MinimapPlane.Material.MainTexture.Id;
+    public Texture? MinimapTexture => MinimapPlane.Material.MainTexture;
 
     /// <summary>Loads the driving scene and runs the frame in which it starts: the set-up has run and typing has begun.</summary>
     public void Load()
@@ -186,7 +184,6 @@ internal sealed class LevelFixture : IDisposable
         BGMUSICScript.Instance = null;
         CharacterSelection.instance = null;
         LevelSelectionManager.levelno = 0;
-        EventRelay.ClearForTests();
     }
 
     private static AudioClip Clip(string name) => new(name, new float[1000], 1000);
@@ -214,7 +211,7 @@ internal sealed class LevelFixture : IDisposable
         environment.SetActive(false);
         environment.AddComponent<StaticColliderSet>().AddBox(new Vector3(0f, -0.5f, 0f), new Vector3(400f, 0.5f, 400f), "Ground");
 
-        var entry = new BusCatalogEntry(new CharacterSpecs { ItemName = "Test coach" }, VehiclePresets.StandardCoach, Color.Yellow, Color.Red, Color.White);
+        var entry = new BusCatalogEntry(new CharacterSpecs { ItemName = "Test coach" }, VehiclePresets.StandardCoach, new Rgba(253, 249, 0), new Rgba(230, 41, 55), Rgba.White);
         Bus = BusFactory.Create(0, entry, Shape.Seated, 1000);
 
         Rows = [Decoy(0), BuildRow(), Decoy(2)];
@@ -336,10 +333,10 @@ internal sealed class LevelFixture : IDisposable
 
     private void BuildMinimap()
     {
-        Textures = new Texture2D[Shape.Minimapstarts + Shape.Stops.Length + 2];
+        Textures = new Texture[Shape.Minimapstarts + Shape.Stops.Length + 2];
         for (var i = 0; i < Textures.Length; i++)
         {
-            Textures[i] = new Texture2D { Id = (uint)(700 + i), Width = 4, Height = 4 };
+            Textures[i] = Texture.FromPixels(new Rgba[16], 4, 4, name: "stage " + i);
         }
         var plane = new GameObject("MinimapPlane") { Layer = RenderLayers.Minimap };
         MinimapPlane = plane.AddComponent<MeshRenderer>(r => r.Mesh = MeshBuilder.Plane(10f, 10f, 1, 1));

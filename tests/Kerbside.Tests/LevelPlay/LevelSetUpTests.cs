@@ -81,7 +81,7 @@ public sealed class LevelSetUpTests
         Assert.NotSame(oldHud, UIControllerGameplay.instance);
         Assert.Same(f.Hud, UIControllerGameplay.instance);
         Assert.NotSame(oldMinimap, MinimapScript.instance);
-        Assert.Equal(f.Textures[2].Id, f.MinimapTexture);
+        Assert.Same(f.Textures[2], f.MinimapTexture);
         Assert.Equal("G", f.Hud.MissionStatementtxt!.Value);
 
         // The new scene plays to its end; only the live HUD hears of it.
@@ -137,7 +137,7 @@ public sealed class LevelSetUpTests
             Assert.True(f.Row.Level!.ActiveSelf);
             Assert.True(f.Row.pickuppoint[0].ActiveSelf);
             f.Host.StepFrames(3);
-            Assert.Equal(0u, f.MinimapTexture);
+            Assert.Null(f.MinimapTexture);
             Assert.Equal(new Vector3(0f, LevelFixture.MinimapHeight, 0f), f.MinimapObject.Transform.Position);
         }
         else

@@ -30,7 +30,7 @@ public sealed class MissionStageTests
         {
             Assert.Equal(Enumerable.Range(0, n).Select(j => j == k), f.Row.pickuppoint.Select(p => p.ActiveSelf));
             Assert.False(f.Dropoff.ActiveSelf);
-            Assert.Equal(f.Textures[2 + k].Id, f.MinimapTexture);
+            Assert.Same(f.Textures[2 + k], f.MinimapTexture);
 
             f.Place(f.Row.pickuppoint[k]);
             Assert.True(f.Body.IsKinematic);
@@ -41,7 +41,7 @@ public sealed class MissionStageTests
             Assert.Equal(Math.Min(k + 1, n - 1), f.Row.pickupbusstops);
             Assert.Equal(k + 1, LevelManager.pickuppoint);
             Assert.Equal(2 + k + 1, f.Row.Minimapstarts);
-            Assert.Equal(f.Textures[2 + k + 1].Id, f.MinimapTexture);
+            Assert.Same(f.Textures[2 + k + 1], f.MinimapTexture);
             Assert.False(f.Row.pickuppoint[k].ActiveSelf);
             AssertReleased(f);
             Assert.Empty(f.Raised);
@@ -67,7 +67,7 @@ public sealed class MissionStageTests
         Assert.Equal(EventRelay.Gamestate.LevelCompleted, state);
         Assert.Same(f.SeatedEnd.GetComponent<DisablePassengerGameEnd>(), sender);
         Assert.Equal((0, n - 1, 2 + n, n), (f.Row.pickuplocations, f.Row.pickupbusstops, f.Row.Minimapstarts, LevelManager.pickuppoint));
-        Assert.Equal(f.Textures[2 + n].Id, f.MinimapTexture);
+        Assert.Same(f.Textures[2 + n], f.MinimapTexture);
         Assert.True(f.Body.IsKinematic);
         Assert.Equal(n + 1, StageLines(f).Length);
         Assert.Empty(f.ErrorLines);
@@ -96,7 +96,7 @@ public sealed class MissionStageTests
         Assert.Equal((locations, 0, 2, 0), (f.Row.pickuplocations, f.Row.pickupbusstops, f.Row.Minimapstarts, LevelManager.pickuppoint));
         Assert.Equal([true, false], f.Row.pickuppoint.Select(p => p.ActiveSelf));
         Assert.False(f.Dropoff.ActiveSelf);
-        Assert.Equal(f.Textures[2].Id, f.MinimapTexture);
+        Assert.Same(f.Textures[2], f.MinimapTexture);
         Assert.True(f.Body.IsKinematic);
         Assert.False(f.Vehicle.EngineOn);
         Assert.True(f.Door.Enabled);

@@ -54,17 +54,25 @@ public sealed class GameManagerTests : IDisposable
     [Fact]
     public void Vehicle_unlock_count_reaches_the_number_of_buses_and_is_replaced_not_raised()
     {
+        var shipped = GameManager.VehicleCount;
         GameManager.VehicleCount = 4;
-        GM.UnlockCharacter(3);
-        Assert.Equal(3, GM.getUnlockCharacter());
-        // Buying the last of four buses (index 3) passes 4: it must be remembered.
-        GM.UnlockCharacter(4);
-        Assert.Equal(4, GM.getUnlockCharacter());
-        GM.UnlockCharacter(5);
-        Assert.Equal(4, GM.getUnlockCharacter());
-        GM.UnlockCharacter(1);
-        Assert.Equal(1, GM.getUnlockCharacter());
-        Assert.Equal(1, Settings.GetInt("UnlockCharacter"));
+        try
+        {
+            GM.UnlockCharacter(3);
+            Assert.Equal(3, GM.getUnlockCharacter());
+            // Buying the last of four buses (index 3) passes 4: it must be remembered.
+            GM.UnlockCharacter(4);
+            Assert.Equal(4, GM.getUnlockCharacter());
+            GM.UnlockCharacter(5);
+            Assert.Equal(4, GM.getUnlockCharacter());
+            GM.UnlockCharacter(1);
+            Assert.Equal(1, GM.getUnlockCharacter());
+            Assert.Equal(1, Settings.GetInt("UnlockCharacter"));
+        }
+        finally
+        {
+            GameManager.VehicleCount = shipped;
+        }
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kerbside.Platform.Rendering;
-using Raylib_cs;
 
 namespace Kerbside.Tests.Rendering;
 
@@ -10,20 +9,20 @@ public class MeshDataTests
     public void Append_moves_turns_scales_and_tints_the_part_and_offsets_its_indices()
     {
         var target = MeshBuilder.Quad(1f, 1f);
-        var part = MeshBuilder.Box(1f, 1f, 1f).Paint(new Color(200, 100, 50, 255));
+        var part = MeshBuilder.Box(1f, 1f, 1f).Paint(new Rgba(200, 100, 50, 255));
         var transform = Matrix4x4.CreateScale(2f, 4f, 1f) * Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(10f, 0f, -5f);
 
-        target.Append(part, transform, new Color(128, 255, 255, 128));
+        target.Append(part, transform, new Rgba(128, 255, 255, 128));
 
         Assert.Equal(4 + 24, target.VertexCount);
         Assert.Equal(6 + 36, target.IndexCount);
         Assert.All(target.Indices[6..].ToArray(), i => Assert.InRange(i, 4, 27));
         var bounds = new MeshData();
-        bounds.Append(part, transform, Color.White);
+        bounds.Append(part, transform, Rgba.White);
         var box = bounds.Bounds();
         MeshBuilderTests.AssertNear(new Vector3(9.5f, -2f, -6f), box.Min);
         MeshBuilderTests.AssertNear(new Vector3(10.5f, 2f, -4f), box.Max);
-        Assert.Equal(new Color(100, 100, 50, 128), target.Colors[4]);
+        Assert.Equal(new Rgba(100, 100, 50, 128), target.Colors[4]);
         for (var i = 4; i < target.VertexCount; i++)
         {
             var n = target.Normals[i];
@@ -36,7 +35,7 @@ public class MeshDataTests
     public void Non_uniform_scale_keeps_normals_perpendicular_to_their_faces()
     {
         var merged = new MeshData();
-        merged.Append(MeshBuilder.RoundedBox(Vector3.One, 0.2f), Matrix4x4.CreateScale(5f, 1f, 1f), Color.White);
+        merged.Append(MeshBuilder.RoundedBox(Vector3.One, 0.2f), Matrix4x4.CreateScale(5f, 1f, 1f), Rgba.White);
         var p = merged.Positions;
         var idx = merged.Indices;
         for (var i = 0; i < idx.Length; i += 3)
@@ -50,7 +49,7 @@ public class MeshDataTests
     public void A_mirroring_transform_keeps_front_faces_outside()
     {
         var merged = new MeshData();
-        merged.Append(MeshBuilder.Box(1f, 1f, 1f), Matrix4x4.CreateScale(-1f, 1f, 1f), Color.White);
+        merged.Append(MeshBuilder.Box(1f, 1f, 1f), Matrix4x4.CreateScale(-1f, 1f, 1f), Rgba.White);
         var p = merged.Positions;
         var idx = merged.Indices;
         var volume = 0f;
@@ -67,6 +66,6 @@ public class MeshDataTests
     {
         var mesh = MeshBuilder.Quad(1f, 1f);
         Assert.Throws<ArgumentOutOfRangeException>(() => mesh.AddTriangle(0, 1, 4));
-        Assert.Throws<ArgumentException>(() => mesh.Append(mesh, Matrix4x4.Identity, Color.White));
+        Assert.Throws<ArgumentException>(() => mesh.Append(mesh, Matrix4x4.Identity, Rgba.White));
     }
 }

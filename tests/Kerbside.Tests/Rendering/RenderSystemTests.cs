@@ -10,6 +10,9 @@ namespace Kerbside.Tests.Rendering;
 
 public sealed class RenderSystemTests : IDisposable
 {
+    private static readonly Rgba Red = new(230, 41, 55);
+    private static readonly Rgba Blue = new(0, 121, 241);
+
     private readonly HeadlessHost _host = new();
     private readonly RecordingBackend _backend = new();
     private readonly RenderSystem _render;
@@ -131,27 +134,27 @@ public sealed class RenderSystemTests : IDisposable
     [Fact]
     public void A_renderer_s_own_material_changes_only_that_renderer()
     {
-        var shared = new Material { Color = new Color(10, 20, 30, 255) };
+        var shared = new Material { Color = new Rgba(10, 20, 30, 255) };
         var first = MakeRenderer("First", shared: shared);
         var second = MakeRenderer("Second", shared: shared);
-        var texture = new Texture2D { Id = 77, Width = 4, Height = 4 };
+        using var texture = Texture.FromPixels(new Rgba[16], 4, 4);
 
         first.Material.MainTexture = texture;
-        first.Material.Color = Color.Red;
+        first.Material.Color = Red;
 
-        Assert.Equal(0u, shared.MainTexture.Id);
-        Assert.Equal(new Color(10, 20, 30, 255), shared.Color);
+        Assert.Null(shared.MainTexture);
+        Assert.Equal(new Rgba(10, 20, 30, 255), shared.Color);
         Assert.Same(first.Material, first.Material);
         Assert.NotSame(shared, first.Material);
         MakeCamera("Main");
         Draw();
-        Assert.Equal(77u, _backend.Materials["First"].MainTexture.Id);
+        Assert.Same(texture, _backend.Materials["First"].MainTexture);
         Assert.Same(shared, _backend.Materials["Second"]);
 
         // A change to the shared material still reaches the renderers that have not made their own.
-        shared.Color = Color.Blue;
-        Assert.Equal(Color.Blue, second.DrawMaterial.Color);
-        Assert.Equal(Color.Red, first.DrawMaterial.Color);
+        shared.Color = Blue;
+        Assert.Equal(Blue, second.DrawMaterial.Color);
+        Assert.Equal(Red, first.DrawMaterial.Color);
     }
 
     [Fact]
@@ -183,7 +186,7 @@ public sealed class RenderSystemTests : IDisposable
     {
         var camera = MakeCamera("Corner", c =>
         {
-            c.Viewport = new Rectangle(0.75f, 0f, 0.25f, 0.5f);
+            c.Viewport = new ViewRect(0.75f, 0f, 0.25f, 0.5f);
             c.Orthographic = true;
             c.OrthographicSize = 4f;
         });
@@ -194,7 +197,7 @@ public sealed class RenderSystemTests : IDisposable
         Assert.Equal(8f, view.FovY);
         var look = Vector3.Normalize(view.Target - view.Position);
         Assert.True(look.Y < -0.999f, $"looks along {look}");
-        Assert.Equal(new Rectangle(960, 0, 320, 360), camera.PixelViewport(1280, 720));
+        Assert.Equal(new ViewRect(960, 0, 320, 360), camera.PixelViewport(1280, 720));
         Assert.False(camera.FullViewport);
 
         camera.LookAt(new Vector3(10f, 10f, 0f));

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kerbside.Platform.Rendering;
-using Raylib_cs;
 
 namespace Kerbside.Tests.Rendering;
 
@@ -13,7 +12,7 @@ public class StaticBatchTests
         var box = MeshBuilder.Box(1f, 1f, 1f);
         for (var i = 0; i < 5000; i++)
         {
-            batch.Add(box, Matrix4x4.CreateTranslation(i % 70 * 3f, 0f, i / 70 * 3f), Color.White);
+            batch.Add(box, Matrix4x4.CreateTranslation(i % 70 * 3f, 0f, i / 70 * 3f), Rgba.White);
         }
 
         Assert.Equal(5000, batch.PartCount);
@@ -35,23 +34,23 @@ public class StaticBatchTests
     {
         var batch = new StaticBatch(maxVerticesPerChunk: 48);
         var box = MeshBuilder.Box(1f, 1f, 1f);
-        var brick = new Texture2D { Id = 7 };
+        using var brick = Texture.FromPixels(new Rgba[4], 2, 2, name: "brick");
         for (var i = 0; i < 5; i++)
         {
-            batch.Add(box, Matrix4x4.CreateTranslation(i, 0f, 0f), Color.White);
-            batch.Add(box, Matrix4x4.CreateTranslation(i, 5f, 0f), Color.White, brick);
+            batch.Add(box, Matrix4x4.CreateTranslation(i, 0f, 0f), Rgba.White);
+            batch.Add(box, Matrix4x4.CreateTranslation(i, 5f, 0f), Rgba.White, brick);
         }
 
         // Five boxes of 24 vertices per texture at 48 per chunk: 2 + 2 + 1 for each texture.
         Assert.Equal(6, batch.Chunks.Count);
-        Assert.Equal(3, batch.Chunks.Count(c => c.Texture.Id == 7));
-        Assert.Equal([2, 2, 1], batch.Chunks.Where(c => c.Texture.Id == 0).Select(c => c.PartCount));
+        Assert.Equal(3, batch.Chunks.Count(c => c.Texture == brick));
+        Assert.Equal([2, 2, 1], batch.Chunks.Where(c => c.Texture is null).Select(c => c.PartCount));
         foreach (var chunk in batch.Chunks)
         {
             var box3 = chunk.Data.Bounds();
             Assert.Equal(box3.Min, chunk.Bounds.Min);
             Assert.Equal(box3.Max, chunk.Bounds.Max);
-            Assert.Equal(chunk.Texture.Id == 7 ? 4.5f : -0.5f, chunk.Bounds.Min.Y);
+            Assert.Equal(chunk.Texture == brick ? 4.5f : -0.5f, chunk.Bounds.Min.Y);
         }
     }
 
@@ -59,7 +58,7 @@ public class StaticBatchTests
     public void A_part_larger_than_a_chunk_is_refused()
     {
         var batch = new StaticBatch(maxVerticesPerChunk: 100);
-        var error = Assert.Throws<ArgumentException>(() => batch.Add(MeshBuilder.Plane(1f, 1f, 10, 10), Matrix4x4.Identity, Color.White));
+        var error = Assert.Throws<ArgumentException>(() => batch.Add(MeshBuilder.Plane(1f, 1f, 10, 10), Matrix4x4.Identity, Rgba.White));
         Assert.Contains("121", error.Message);
         Assert.Equal(0, batch.PartCount);
     }

@@ -19,6 +19,9 @@ public class InputScriptTests
     [InlineData("pad Z@3")]
     [InlineData("shot @3")]
     [InlineData("clock 0")]
+    [InlineData("key 400@5")]
+    [InlineData("key -1@5")]
+    [InlineData("key 99999@5")]
     public void Malformed_steps_are_refused_with_the_step_named(string step)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse("click 1,1@1; " + step));

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Kerbside.Game.Audio;
 using Kerbside.Game.Content;
-using Kerbside.Game.Frontend;
 using Kerbside.Game.Level;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Core;
@@ -8,22 +8,23 @@ using Kerbside.Platform.Paths;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Rendering;
 using Kerbside.Platform.Vehicles;
-using Raylib_cs;
 using Transform = Kerbside.Platform.Core.Transform;
 
 namespace Kerbside.Game.Scenes;
 
-/// <summary>What the scene keeps of one bus: the bus, its passenger camera and its door.</summary>
-public sealed record BusParts(GameObject Bus, GameObject PassengerCamera, GameObject Door, GetBusPassenger Seated, Transform DoorInside, Transform DoorOutside);
+/// <summary>What the scene keeps of one bus: the bus, its passenger camera, its door and the door's waypoints.</summary>
+public sealed record BusParts(GameObject Bus, GameObject PassengerCamera, GameObject Door, GetBusPassenger Seated, Transform DoorInside, Transform DoorStep, Transform DoorOutside);
 
 /// <summary>
 /// Builds a bus: the chassis object (tag "Player", vehicle controller), its body, windows and wheels, the door
-/// on its right-hand side with the door animator, the two boarding paths and the passenger camera.
+/// on its right-hand side with the door animator, the two boarding paths, the passenger camera, the seated
+/// passengers and the minimap marker.
 /// </summary>
 public static class BusFactory
 {
     private static readonly MeshData Box = MeshBuilder.Box(1f, 1f, 1f);
     private static readonly MeshData Wheel = MeshBuilder.Cylinder(1f, 1f, 14);
+    private static readonly Rgba Glass = new(38, 52, 66);
 
     /// <summary>Local x of the right-hand side: the engine's right is -x.</summary>
     private const float RightSign = -1f;
@@ -41,31 +42,55 @@ public static class BusFactory
             s.Size = new Vector2(specs.Width + 0.6f, specs.Length + 0.6f);
             s.Opacity = 0.45f;
         });
+        Body(bus.Transform, entry);
+        Wheels(bus, specs);
 
+        // The door: on the right-hand side, just behind the front axle overhang.
+        var doorZ = specs.Length * 0.5f - 1.5f;
+        var doorX = RightSign * (specs.Width * 0.5f + 0.02f);
+        var door = Door(bus.Transform, new Vector3(doorX, 0f, doorZ), BodyBottom(specs));
+        var doorInside = Waypoint(bus.Transform, "DoorInside", new Vector3(doorX - RightSign * 1.0f, 0.35f, doorZ));
+        var doorStep = Waypoint(bus.Transform, "DoorStep", new Vector3(doorX + RightSign * 0.7f, 0f, doorZ));
+        var doorOutside = Waypoint(bus.Transform, "DoorOutside", new Vector3(doorX + RightSign * 2.2f, 0f, doorZ));
+        BoardingPaths(door, doorX, doorZ, doorInside, doorStep, doorOutside);
+        BusSound.Attach(bus, door);
+
+        var camera = PassengerCamera(bus.Transform, specs, doorZ, doorOutside);
+        seated.passengerlist = SeatedPassengers(bus.Transform, seatedPassengers, doorZ, seed);
+        MinimapMarker(bus.Transform);
+        return new BusParts(bus, camera, door, seated, doorInside, doorStep, doorOutside);
+    }
+
+    private static float BodyBottom(VehicleSpecs specs) => specs.GroundClearance + 0.15f;
+
+    /// <summary>The fixed parts of the body, merged into one mesh: one draw call per bus.</summary>
+    private static void Body(Transform bus, BusCatalogEntry entry)
+    {
+        var specs = entry.Specs;
         var l = specs.Length;
         var w = specs.Width;
-        var bodyBottom = specs.GroundClearance + 0.15f;
-        var bodyHeight = specs.Height - bodyBottom;
+        var bottom = BodyBottom(specs);
+        var height = specs.Height - bottom;
         var frontZ = l * 0.5f;
-        // The fixed parts of the body merge into one mesh: one draw call per bus.
-        var bodyMesh = new MeshData();
-        void Part(Transform _, string __, Vector3 at, Vector3 size, Color color) =>
-            bodyMesh.Append(Box, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(at), color);
-        var body = new GameObject("Body", bus.Transform);
-        Part(body.Transform, "Shell", new Vector3(0f, bodyBottom + bodyHeight * 0.5f, 0f), new Vector3(w, bodyHeight, l), entry.BodyColor);
-        Part(body.Transform, "Stripe", new Vector3(0f, bodyBottom + 0.55f, 0f), new Vector3(w + 0.02f, 0.28f, l + 0.02f), entry.StripeColor);
-        Part(body.Transform, "Roof", new Vector3(0f, specs.Height + 0.06f, -0.3f), new Vector3(w * 0.8f, 0.14f, l * 0.7f), entry.RoofColor);
-        var glass = new Color(38, 52, 66, 255);
-        var windowY = bodyBottom + bodyHeight * 0.62f;
-        Part(body.Transform, "WindowsL", new Vector3(w * 0.5f + 0.01f, windowY, -0.6f), new Vector3(0.04f, bodyHeight * 0.38f, l - 3.4f), glass);
-        Part(body.Transform, "WindowsR", new Vector3(-w * 0.5f - 0.01f, windowY, -0.9f), new Vector3(0.04f, bodyHeight * 0.38f, l - 4.6f), glass);
-        Part(body.Transform, "Windscreen", new Vector3(0f, bodyBottom + bodyHeight * 0.58f, frontZ + 0.01f), new Vector3(w - 0.3f, bodyHeight * 0.5f, 0.04f), glass);
-        Part(body.Transform, "RearWindow", new Vector3(0f, windowY + 0.2f, -frontZ - 0.01f), new Vector3(w - 0.5f, bodyHeight * 0.25f, 0.04f), glass);
-        Part(body.Transform, "Sign", new Vector3(0f, specs.Height - 0.28f, frontZ + 0.03f), new Vector3(w - 0.6f, 0.3f, 0.04f), new Color(255, 170, 40, 255));
-        Part(body.Transform, "LampL", new Vector3(w * 0.5f - 0.3f, bodyBottom + 0.35f, frontZ + 0.03f), new Vector3(0.35f, 0.18f, 0.04f), new Color(250, 248, 220, 255));
-        Part(body.Transform, "LampR", new Vector3(-w * 0.5f + 0.3f, bodyBottom + 0.35f, frontZ + 0.03f), new Vector3(0.35f, 0.18f, 0.04f), new Color(250, 248, 220, 255));
-        body.AddComponent<MeshRenderer>(r => r.Mesh = bodyMesh);
+        var windowY = bottom + height * 0.62f;
+        var mesh = new MeshData();
+        void Part(Vector3 at, Vector3 size, Rgba color) =>
+            mesh.Append(Box, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(at), color);
+        Part(new Vector3(0f, bottom + height * 0.5f, 0f), new Vector3(w, height, l), entry.BodyColor);
+        Part(new Vector3(0f, bottom + 0.55f, 0f), new Vector3(w + 0.02f, 0.28f, l + 0.02f), entry.StripeColor);
+        Part(new Vector3(0f, specs.Height + 0.06f, -0.3f), new Vector3(w * 0.8f, 0.14f, l * 0.7f), entry.RoofColor);
+        Part(new Vector3(w * 0.5f + 0.01f, windowY, -0.6f), new Vector3(0.04f, height * 0.38f, l - 3.4f), Glass);
+        Part(new Vector3(-w * 0.5f - 0.01f, windowY, -0.9f), new Vector3(0.04f, height * 0.38f, l - 4.6f), Glass);
+        Part(new Vector3(0f, bottom + height * 0.58f, frontZ + 0.01f), new Vector3(w - 0.3f, height * 0.5f, 0.04f), Glass);
+        Part(new Vector3(0f, windowY + 0.2f, -frontZ - 0.01f), new Vector3(w - 0.5f, height * 0.25f, 0.04f), Glass);
+        Part(new Vector3(0f, specs.Height - 0.28f, frontZ + 0.03f), new Vector3(w - 0.6f, 0.3f, 0.04f), new Rgba(255, 170, 40));
+        Part(new Vector3(w * 0.5f - 0.3f, bottom + 0.35f, frontZ + 0.03f), new Vector3(0.35f, 0.18f, 0.04f), new Rgba(250, 248, 220));
+        Part(new Vector3(-w * 0.5f + 0.3f, bottom + 0.35f, frontZ + 0.03f), new Vector3(0.35f, 0.18f, 0.04f), new Rgba(250, 248, 220));
+        new GameObject("Body", bus).AddComponent<MeshRenderer>(r => r.Mesh = mesh);
+    }
 
+    private static void Wheels(GameObject bus, VehicleSpecs specs)
+    {
         var wheels = new GameObject("Wheels", bus.Transform);
         for (var i = 0; i < specs.WheelCount; i++)
         {
@@ -76,70 +101,88 @@ public static class BusFactory
             tyre.AddComponent<MeshRenderer>(r =>
             {
                 r.Mesh = Wheel;
-                r.Material.Color = new Color(28, 28, 30, 255);
+                r.Material.Color = new Rgba(28, 28, 30);
             });
             var hub = new GameObject("Hub", wheel.Transform);
             hub.Transform.LocalScale = new Vector3(0.5f, 0.36f, 0.24f);
             hub.AddComponent<MeshRenderer>(r =>
             {
                 r.Mesh = Box;
-                r.Material.Color = new Color(180, 182, 186, 255);
+                r.Material.Color = new Rgba(180, 182, 186);
             });
         }
         bus.AddComponent<BusVisuals>(v => v.Wheels = wheels.Transform);
+    }
 
-        // The door: on the right-hand side, just behind the front axle overhang.
-        var doorZ = frontZ - 1.5f;
-        var doorX = RightSign * (w * 0.5f + 0.02f);
-        var door = new GameObject("Door", bus.Transform);
-        door.Transform.LocalPosition = new Vector3(doorX, 0f, doorZ);
+    private static GameObject Door(Transform bus, Vector3 at, float bodyBottom)
+    {
+        var door = new GameObject("Door", bus);
+        door.Transform.LocalPosition = at;
         var leaf = new GameObject("Leaf", door.Transform);
-        PartObject(leaf.Transform, "Panel", new Vector3(0f, bodyBottom + 1.2f, 0f), new Vector3(0.06f, 2.2f, 1.1f), new Color(60, 70, 80, 255));
+        var panel = new GameObject("Panel", leaf.Transform);
+        panel.Transform.LocalPosition = new Vector3(0f, bodyBottom + 1.2f, 0f);
+        panel.Transform.LocalScale = new Vector3(0.06f, 2.2f, 1.1f);
+        panel.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Box;
+            r.Material.Color = new Rgba(60, 70, 80);
+        });
         door.AddComponent<Animator>(a =>
         {
             a.Controller = DoorController();
             a.Enabled = false;
         });
         door.AddComponent<DisableAnimator1>();
+        return door;
+    }
 
-        var doorInside = Waypoint(bus.Transform, "DoorInside", new Vector3(doorX - RightSign * 1.0f, 0.35f, doorZ));
-        var doorStep = Waypoint(bus.Transform, "DoorStep", new Vector3(doorX + RightSign * 0.7f, 0f, doorZ));
-        var doorOutside = Waypoint(bus.Transform, "DoorOutside", new Vector3(doorX + RightSign * 2.2f, 0f, doorZ));
-        var front = Waypoint(bus.Transform, "KerbFront", new Vector3(doorX + RightSign * 2.6f, 0f, doorZ + 3f));
-        var rear = Waypoint(bus.Transform, "KerbRear", new Vector3(doorX + RightSign * 2.6f, 0f, doorZ - 3f));
-        var path0 = new GameObject("BoardingPathFront", bus.Transform).AddComponent<WaypointPath>();
-        path0.Waypoints.AddRange([front, doorOutside, doorStep, doorInside]);
-        var path1 = new GameObject("BoardingPathRear", bus.Transform).AddComponent<WaypointPath>();
-        path1.Waypoints.AddRange([rear, doorOutside, doorStep, doorInside]);
+    private static void BoardingPaths(GameObject door, float doorX, float doorZ, Transform inside, Transform step, Transform outside)
+    {
+        var bus = door.Transform.Parent!;
+        var front = Waypoint(bus, "KerbFront", new Vector3(doorX + RightSign * 2.6f, 0f, doorZ + 3f));
+        var rear = Waypoint(bus, "KerbRear", new Vector3(doorX + RightSign * 2.6f, 0f, doorZ - 3f));
+        var path0 = new GameObject("BoardingPathFront", bus).AddComponent<WaypointPath>();
+        path0.Waypoints.AddRange([front, outside, step, inside]);
+        var path1 = new GameObject("BoardingPathRear", bus).AddComponent<WaypointPath>();
+        path1.Waypoints.AddRange([rear, outside, step, inside]);
         door.AddComponent<PathManagerAssignment>(p => p.BusPathsforPassengers = [path0, path1]);
+    }
 
-        var camera = new GameObject("PassengerCamera", bus.Transform);
-        camera.Transform.LocalPosition = new Vector3(RightSign * (w * 0.5f + 7.5f), 3.2f, doorZ + 4.5f);
+    private static GameObject PassengerCamera(Transform bus, VehicleSpecs specs, float doorZ, Transform door)
+    {
+        var camera = new GameObject("PassengerCamera", bus);
+        camera.Transform.LocalPosition = new Vector3(RightSign * (specs.Width * 0.5f + 7.5f), 3.2f, doorZ + 4.5f);
         camera.AddComponent<Camera>(c =>
         {
             c.Depth = 0;
             c.FieldOfView = 55f;
             c.CullingMask = RenderLayers.AllBut(RenderLayers.Minimap);
-            c.BackgroundColor = new Color(170, 200, 225, 255);
+            c.BackgroundColor = CameraBuilder.Sky;
         });
         camera.SetActive(false);
-        camera.AddComponent<LookAtTarget>(t => t.Target = doorOutside);
+        camera.AddComponent<LookAtTarget>(t => t.Target = door);
+        return camera;
+    }
 
-        var seatedList = new GameObject[seatedPassengers];
-        for (var i = 0; i < seatedPassengers; i++)
+    private static GameObject[] SeatedPassengers(Transform bus, int count, float doorZ, int seed)
+    {
+        var list = new GameObject[count];
+        for (var i = 0; i < count; i++)
         {
-            var row = i / 2;
-            var seat = new Vector3((i % 2 == 0 ? 0.55f : -0.55f), 0.35f, doorZ - 1.5f - row * 1.1f);
-            var figure = FigureFactory.Create("Seated" + i, bus.Transform, Vector3.Zero, 0f, seed + i * 31);
+            var seat = new Vector3(i % 2 == 0 ? 0.55f : -0.55f, 0.35f, doorZ - 1.5f - i / 2 * 1.1f);
+            var figure = FigureFactory.Create("Seated" + i, bus, Vector3.Zero, 0f, seed + i * 31);
             figure.Transform.LocalPosition = seat;
             figure.Transform.LocalRotation = Quaternion.Identity;
             figure.SetActive(false);
-            seatedList[i] = figure;
+            list[i] = figure;
         }
-        seated.passengerlist = seatedList;
+        return list;
+    }
 
-        // The marker the minimap shows for the bus: a body and a nose, flat, well above the roof.
-        var marker = new GameObject("MinimapMarker", bus.Transform) { Layer = RenderLayers.Minimap };
+    /// <summary>The marker the minimap shows for the bus: a body and a nose, flat, well above the roof.</summary>
+    private static void MinimapMarker(Transform bus)
+    {
+        var marker = new GameObject("MinimapMarker", bus) { Layer = RenderLayers.Minimap };
         marker.Transform.LocalPosition = new Vector3(0f, 20f, 0f);
         foreach (var (at, size) in new[] { (Vector3.Zero, new Vector3(6f, 0.5f, 10f)), (new Vector3(0f, 0f, 7f), new Vector3(3f, 0.5f, 4f)) })
         {
@@ -149,11 +192,9 @@ public static class BusFactory
             piece.AddComponent<MeshRenderer>(r =>
             {
                 r.Mesh = Box;
-                r.Material.Color = new Color(255, 210, 40, 255);
+                r.Material.Color = new Rgba(255, 210, 40);
             });
         }
-
-        return new BusParts(bus, camera, door, seated, doorInside, doorOutside);
     }
 
     /// <summary>
@@ -183,17 +224,5 @@ public static class BusFactory
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = local;
         return go.Transform;
-    }
-
-    private static void PartObject(Transform parent, string name, Vector3 at, Vector3 size, Color color)
-    {
-        var part = new GameObject(name, parent);
-        part.Transform.LocalPosition = at;
-        part.Transform.LocalScale = size;
-        part.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = Box;
-            r.Material.Color = color;
-        });
     }
 }

@@ -19,7 +19,7 @@ public static class DrivingHud
         {
             // Below the top-right banner's place.
             UiBuild.Node("Minimap", root, AnchorPreset.TopRight, new Vector2(-24f, 76f), new Vector2(210f, 210f))
-                .AddComponent<MinimapView>(v => v.Picture = new UiTexture(minimapPicture.Texture, "minimap"));
+                .AddComponent<MinimapView>(v => v.Picture = minimapPicture.AsUiTexture("minimap"));
         }
 
         var controls = UiBuild.Node("ControlsUI", root, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);

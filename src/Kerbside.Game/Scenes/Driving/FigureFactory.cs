@@ -3,7 +3,6 @@ using Kerbside.Platform.Animation;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Paths;
 using Kerbside.Platform.Rendering;
-using Raylib_cs;
 using Transform = Kerbside.Platform.Core.Transform;
 
 namespace Kerbside.Game.Scenes;
@@ -14,15 +13,15 @@ public static class FigureFactory
     private static readonly MeshData Box = MeshBuilder.Box(1f, 1f, 1f);
     private static readonly MeshData Head = MeshBuilder.Sphere(0.5f, 8, 6);
 
-    private static readonly Color[] Coats =
+    private static readonly Rgba[] Coats =
     [
         new(196, 64, 52, 255), new(52, 96, 170, 255), new(232, 176, 48, 255), new(70, 140, 90, 255),
         new(150, 80, 160, 255), new(230, 120, 60, 255), new(80, 80, 90, 255), new(40, 150, 170, 255),
     ];
 
-    private static readonly Color[] Trousers = [new(40, 44, 60, 255), new(90, 70, 50, 255), new(60, 60, 64, 255), new(30, 60, 110, 255)];
+    private static readonly Rgba[] Trousers = [new(40, 44, 60, 255), new(90, 70, 50, 255), new(60, 60, 64, 255), new(30, 60, 110, 255)];
 
-    private static readonly Color[] Skins = [new(240, 200, 170, 255), new(200, 150, 110, 255), new(150, 100, 70, 255), new(100, 66, 44, 255)];
+    private static readonly Rgba[] Skins = [new(240, 200, 170, 255), new(200, 150, 110, 255), new(150, 100, 70, 255), new(100, 66, 44, 255)];
 
     private static AnimatorController? _controller;
 
@@ -65,7 +64,7 @@ public static class FigureFactory
         return figure;
     }
 
-    private static void Part(string name, Transform parent, MeshData mesh, Vector3 at, Vector3 size, Color color)
+    private static void Part(string name, Transform parent, MeshData mesh, Vector3 at, Vector3 size, Rgba color)
     {
         var part = new GameObject(name, parent);
         part.Transform.LocalPosition = at;
@@ -78,7 +77,7 @@ public static class FigureFactory
     }
 
     // A limb hangs from a pivot at the joint so the walk clip can swing it.
-    private static void Limb(string name, Transform parent, Vector3 joint, Vector3 size, Color color)
+    private static void Limb(string name, Transform parent, Vector3 joint, Vector3 size, Rgba color)
     {
         var pivot = new GameObject(name, parent);
         pivot.Transform.LocalPosition = joint;

@@ -1,5 +1,5 @@
+using Kerbside.Platform.Rendering;
 using Kerbside.Platform.Ui;
-using Raylib_cs;
 
 namespace Kerbside.Game.Scenes;
 
@@ -16,13 +16,13 @@ internal static class GalleryPalette
     public static readonly UiColor Sky = new(110, 160, 230);
     public static readonly UiColor ButtonFace = new(236, 120, 56);
 
-    public static readonly Color[] Shelf =
+    public static readonly Rgba[] Shelf =
     [
         new(226, 92, 72, 255), new(242, 176, 62, 255), new(96, 178, 96, 255), new(72, 146, 214, 255),
         new(160, 104, 206, 255), new(236, 232, 222, 255), new(82, 190, 178, 255),
     ];
 
-    public static readonly Color[] City =
+    public static readonly Rgba[] City =
     [
         new(214, 196, 170, 255), new(170, 124, 100, 255), new(124, 140, 162, 255), new(196, 204, 210, 255),
         new(156, 96, 76, 255), new(226, 214, 188, 255), new(102, 114, 124, 255),

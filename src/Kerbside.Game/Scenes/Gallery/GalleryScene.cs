@@ -5,7 +5,6 @@ using Kerbside.Platform.Core;
 using Kerbside.Platform.Rendering;
 using Kerbside.Platform.Tweening;
 using Kerbside.Platform.Ui;
-using Raylib_cs;
 using Camera = Kerbside.Platform.Rendering.Camera;
 using Material = Kerbside.Platform.Rendering.Material;
 using Transform = Kerbside.Platform.Core.Transform;
@@ -38,7 +37,7 @@ public static class GalleryScene
 
     private static readonly string[] PrimitiveNames = ["Box", "RoundedBox", "Cylinder", "Capsule", "Cone", "Plane", "Quad"];
 
-    private static readonly MeshData Marker = MeshBuilder.Cone(0.45f, 0.9f, 12).Paint(new Color(242, 154, 64, 255));
+    private static readonly MeshData Marker = MeshBuilder.Cone(0.45f, 0.9f, 12).Paint(new Rgba(242, 154, 64, 255));
 
     /// <summary>The heavy part, off the main thread: ground, shelf boards and the city behind, merged.</summary>
     public static object? Prepare(Action<float> progress)
@@ -53,7 +52,7 @@ public static class GalleryScene
 
     public static void Build(Scene scene, object? prepared)
     {
-        var gpu = Raylib.IsWindowReady();
+        var gpu = GraphicsInfo.HasWindow;
         var render = Engine.Current.GetOrAddSystem<RenderSystem>();
         var lighting = SceneLighting.Afternoon;
         lighting.FogStart = 24f;
@@ -62,7 +61,7 @@ public static class GalleryScene
 
         var world = new GameObject("GalleryWorld");
         world.AddComponent<StaticGeometry>(g => g.Batch = prepared as StaticBatch ?? (StaticBatch)Prepare(static _ => { })!);
-        var checker = gpu ? TextureFactory.Checkerboard(64, 64, 8, new Color(246, 244, 236, 255), new Color(52, 66, 92, 255)) : default;
+        var checker = Texture.Checkerboard(64, 64, 8, new Rgba(246, 244, 236, 255), new Rgba(52, 66, 92, 255), "checker");
         BuildShelf(world.Transform, checker);
         var events = BuildDancer(world.Transform);
         var minimap = gpu ? new RenderTarget(200, 200) : null;
@@ -94,11 +93,11 @@ public static class GalleryScene
 
     private static void AddGround(StaticBatch batch)
     {
-        batch.Add(MeshBuilder.Plane(600f, 600f, 40, 40), Matrix4x4.CreateTranslation(0f, 0f, 200f), new Color(112, 138, 96, 255));
-        batch.Add(MeshBuilder.Plane(9f, 600f, 1, 40), Matrix4x4.CreateTranslation(0f, 0.02f, 200f), new Color(68, 72, 80, 255));
+        batch.Add(MeshBuilder.Plane(600f, 600f, 40, 40), Matrix4x4.CreateTranslation(0f, 0f, 200f), new Rgba(112, 138, 96, 255));
+        batch.Add(MeshBuilder.Plane(9f, 600f, 1, 40), Matrix4x4.CreateTranslation(0f, 0.02f, 200f), new Rgba(68, 72, 80, 255));
         var board = MeshBuilder.Box(6.2f, 0.12f, 1.2f);
-        batch.Add(board, Matrix4x4.CreateTranslation(0f, 0.06f, 2.6f), new Color(150, 112, 84, 255));
-        batch.Add(board, Matrix4x4.CreateTranslation(0f, 0.06f, 0.9f), new Color(150, 112, 84, 255));
+        batch.Add(board, Matrix4x4.CreateTranslation(0f, 0.06f, 2.6f), new Rgba(150, 112, 84, 255));
+        batch.Add(board, Matrix4x4.CreateTranslation(0f, 0.06f, 0.9f), new Rgba(150, 112, 84, 255));
     }
 
     private static void AddCity(StaticBatch batch, int count, int seed)
@@ -117,7 +116,7 @@ public static class GalleryScene
         }
     }
 
-    private static void BuildShelf(Transform parent, Texture2D checker)
+    private static void BuildShelf(Transform parent, Texture checker)
     {
         var shared = new Material();
         for (var i = 0; i < Primitives.Length; i++)
@@ -164,7 +163,7 @@ public static class GalleryScene
         dancer.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = Primitives[1];
-            r.Material.Color = new Color(255, 214, 90, 255);
+            r.Material.Color = new Rgba(255, 214, 90, 255);
         });
         dancer.AddComponent<ShadowCaster>(s =>
         {
@@ -208,8 +207,8 @@ public static class GalleryScene
         {
             c.Depth = 1f;
             c.FieldOfView = 40f;
-            c.Viewport = new Rectangle(652f / 1280f, 500f / 720f, 200f / 1280f, 200f / 720f);
-            c.BackgroundColor = new Color(196, 214, 232, 255);
+            c.Viewport = new ViewRect(652f / 1280f, 500f / 720f, 200f / 1280f, 200f / 720f);
+            c.BackgroundColor = new Rgba(196, 214, 232, 255);
             c.CullingMask = RenderLayers.AllBut(RenderLayers.Minimap);
             c.LookAt(new Vector3(0f, 0.7f, 1.7f));
         });
@@ -225,7 +224,7 @@ public static class GalleryScene
             c.Orthographic = true;
             c.OrthographicSize = 3.6f;
             c.TargetTexture = minimap;
-            c.BackgroundColor = new Color(38, 46, 62, 255);
+            c.BackgroundColor = new Rgba(38, 46, 62, 255);
             c.LookAt(new Vector3(0f, 0f, 1.7f));
         });
     }
@@ -251,7 +250,7 @@ public static class GalleryScene
         var targetFrame = Box("RenderTargetFrame", root, 426, 474, 208, 232, GalleryPalette.Panel);
         Label("RenderTargetCaption", targetFrame, 0, 0, 208, 26, "Render target", 14, GalleryPalette.Muted, TextAlign.MiddleCenter);
         var view = Element("RenderTargetView", targetFrame, 4, 28, 200, 200).AddComponent<UiImage>();
-        view.Texture = minimap is null ? new UiTexture(200, 200, "minimap") : new UiTexture(minimap.Texture, "minimap");
+        view.Texture = minimap is null ? new UiTexture(200, 200, "minimap") : minimap.AsUiTexture("minimap");
         // Render textures are stored bottom-up.
         view.UvRect = new UiRect(0f, 1f, 1f, -1f);
 

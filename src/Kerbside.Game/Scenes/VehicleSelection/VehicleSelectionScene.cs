@@ -140,10 +140,10 @@ public static class VehicleSelectionScene
     }
 
     // Made once for the run: the renderer keeps every mesh it has drawn.
-    private static readonly MeshData FloorMesh = MeshBuilder.Plane(240f, 240f, 48, 48).Paint(new UiColor(70, 80, 100));
-    private static readonly MeshData RimMesh = MeshBuilder.Cylinder(10.4f, 0.24f, 48).Paint(new UiColor(255, 196, 40));
-    private static readonly MeshData TopMesh = MeshBuilder.Cylinder(10f, 0.32f, 48).Paint(new UiColor(44, 50, 64));
-    private static readonly MeshData Mark = MeshBuilder.Box(0.25f, 0.02f, 0.9f).Paint(new UiColor(240, 240, 240));
+    private static readonly MeshData FloorMesh = MeshBuilder.Plane(240f, 240f, 48, 48).Paint(new Rgba(70, 80, 100));
+    private static readonly MeshData RimMesh = MeshBuilder.Cylinder(10.4f, 0.24f, 48).Paint(new Rgba(255, 196, 40));
+    private static readonly MeshData TopMesh = MeshBuilder.Cylinder(10f, 0.32f, 48).Paint(new Rgba(44, 50, 64));
+    private static readonly MeshData Mark = MeshBuilder.Box(0.25f, 0.02f, 0.9f).Paint(new Rgba(240, 240, 240));
 
     private static Button Arrow(Transform root, string name, string caption, AnchorPreset preset, Vector2 position, CharacterSelection shop, int step)
     {

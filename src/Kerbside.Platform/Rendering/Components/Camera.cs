@@ -46,7 +46,7 @@ public sealed class Camera : Component
     public float FarClip { get; set; } = 1000f;
 
     /// <summary>The part of the screen or target drawn into, normalised, top-left origin; (0, 0, 1, 1) is all of it.</summary>
-    public Rectangle Viewport { get; set; } = new(0f, 0f, 1f, 1f);
+    public ViewRect Viewport { get; set; } = ViewRect.Full;
 
     /// <summary>Draw into this picture instead of the screen (the minimap, the passenger view).</summary>
     public RenderTarget? TargetTexture { get; set; }
@@ -54,7 +54,7 @@ public sealed class Camera : Component
     public CameraClear ClearFlags { get; set; } = CameraClear.ColorAndDepth;
 
     /// <summary>Colour cleared to; fully transparent means the scene's fog colour.</summary>
-    public Color BackgroundColor { get; set; }
+    public Rgba BackgroundColor { get; set; }
 
     /// <summary>One bit per <see cref="GameObject.Layer"/>: objects on a layer whose bit is clear are not drawn.</summary>
     public int CullingMask { get; set; } = RenderLayers.Everything;
@@ -85,7 +85,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>The view for Raylib: eye, a point ahead, up, and the field (or twice the orthographic size).</summary>
-    public Camera3D ToCamera3D()
+    internal Camera3D ToCamera3D()
     {
         var t = Transform;
         var eye = t.Position;
@@ -94,14 +94,14 @@ public sealed class Camera : Component
     }
 
     /// <summary>The viewport in pixels of a surface <paramref name="width"/> x <paramref name="height"/>.</summary>
-    public Rectangle PixelViewport(int width, int height)
+    public ViewRect PixelViewport(int width, int height)
     {
         var v = Viewport;
         var x = MathF.Round(Math.Clamp(v.X, 0f, 1f) * width);
         var y = MathF.Round(Math.Clamp(v.Y, 0f, 1f) * height);
         var r = MathF.Round(Math.Clamp(v.X + v.Width, 0f, 1f) * width);
         var b = MathF.Round(Math.Clamp(v.Y + v.Height, 0f, 1f) * height);
-        return new Rectangle(x, y, MathF.Max(0f, r - x), MathF.Max(0f, b - y));
+        return new ViewRect(x, y, MathF.Max(0f, r - x), MathF.Max(0f, b - y));
     }
 
     protected internal override void OnEnable() => Engine.GetOrAddSystem<RenderSystem>().Add(this);

@@ -33,7 +33,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         var target = camera.TargetTexture;
         var width = target?.Width ?? Raylib.GetRenderWidth();
         var height = target?.Height ?? Raylib.GetRenderHeight();
-        Rectangle? viewport = camera.FullViewport ? null : camera.PixelViewport(width, height);
+        Rectangle? viewport = camera.FullViewport ? null : camera.PixelViewport(width, height).ToRaylib();
         _renderer.Lighting = lighting;
         _renderer.NearPlane = camera.NearClip;
         _renderer.FarPlane = camera.FarClip;
@@ -55,8 +55,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (!_meshes.TryGetValue(mesh, out var uploaded))
         {
             var bounds = mesh.Bounds();
-            var centre = (bounds.Min + bounds.Max) * 0.5f;
-            uploaded = new Uploaded(mesh.Upload(), centre, Vector3.Distance(bounds.Max, centre));
+            uploaded = new Uploaded(mesh.Upload(), bounds.Center, bounds.Radius);
             _meshes.Add(mesh, uploaded);
         }
         // A sphere round the mesh in the world: its centre moved by the transform, its radius by the largest scale.

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Kerbside.Game.City;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Content;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Paths;
+using Kerbside.Platform.Physics;
+using Transform = Kerbside.Platform.Core.Transform;
+
+namespace Kerbside.Game.Scenes;
+
+/// <summary>
+/// The ten levels, each under its own inactive root: its start, its stops with their waiting groups and bay
+/// triggers, its drop-off trigger and its checkpoints, gathered into the level table's rows.
+/// </summary>
+public static class LevelBuilder
+{
+    public static LevelInfo[] BuildAll(IReadOnlyList<LevelDefinition> levels, Dictionary<string, GameObject> barriers)
+    {
+        var rows = new LevelInfo[levels.Count];
+        for (var k = 0; k < rows.Length; k++)
+        {
+            rows[k] = Build(k, levels[k], barriers);
+        }
+        return rows;
+    }
+
+    private static LevelInfo Build(int k, LevelDefinition def, Dictionary<string, GameObject> barriers)
+    {
+        var root = new GameObject("Level" + k);
+        root.SetActive(false);
+        var start = new GameObject("PlayerPosition", root.Transform);
+        start.Transform.Position = def.PlayerPosition.Position;
+        start.Transform.Rotation = def.PlayerPosition.Rotation;
+
+        var stops = new GameObject[def.BusStop.Count];
+        var triggers = new GameObject[def.BusStop.Count];
+        for (var j = 0; j < stops.Length; j++)
+        {
+            stops[j] = WaitingGroup(k, j, def.BusStop[j], root.Transform);
+            triggers[j] = BayTrigger($"Stop{j}Trigger", root.Transform, def.BusStop[j].Site.Bay, def.BusStop[j].Site.BayHalfExtents);
+            triggers[j].AddComponent<DestinationPoint1>();
+        }
+
+        var destinations = Array.Empty<GameObject>();
+        if (def.DestinationPoint is { } landmark)
+        {
+            var drop = BayTrigger("DropoffTrigger " + landmark.Name, root.Transform, landmark.Bay, landmark.BayHalfExtents);
+            drop.AddComponent<DestinationDropoff>();
+            destinations = [drop];
+        }
+        Checkpoints(def.Route, root.Transform);
+
+        return new LevelInfo
+        {
+            Level = root,
+            PlayerPosition = start.Transform,
+            Pickupandndrop = def.Pickupandndrop,
+            MissionStatement = def.MissionStatement,
+            pickuplocations = def.pickuplocations,
+            pickupbusstops = def.pickupbusstops,
+            Minimapstarts = def.Minimapstarts,
+            BusStop = stops,
+            pickuppoint = triggers,
+            DestinationPoint = destinations,
+            EnableItems = def.EnableItems.Count == 0 ? null : def.EnableItems.Select(id => barriers[id]).ToArray(),
+            DisableItems = def.DisableItems.Count == 0 ? null : def.DisableItems.Select(id => barriers[id]).ToArray(),
+        };
+    }
+
+    /// <summary>The figures waiting at a shelter, facing the street; the last one ends the group.</summary>
+    private static GameObject WaitingGroup(int k, int j, LevelStop at, Transform parent)
+    {
+        var site = at.Site;
+        var stop = new GameObject($"Stop{j} {site.Name}", parent);
+        stop.Transform.Position = site.Shelter;
+        var group = new GameObject[at.Passengers];
+        var along = CityMath.Forward(site.Bay.Heading);
+        var toStreet = site.Bay.Position - site.Shelter;
+        toStreet.Y = 0f;
+        var facing = EulerMath.Wrap(MathF.Atan2(toStreet.X, toStreet.Z) * 180f / MathF.PI);
+        for (var i = 0; i < group.Length; i++)
+        {
+            // Spread along the shelter; the last one stands furthest back and walks slowest, so it ends the group.
+            var last = i == group.Length - 1;
+            var offset = along * ((i - (group.Length - 1) * 0.5f) * 0.9f) - Vector3.Normalize(toStreet) * (last ? 0.8f : 0f);
+            var figure = FigureFactory.Create($"Passenger{i}", stop.Transform, site.Shelter + offset, facing, k * 100 + j * 10 + i);
+            figure.GetComponent<PathMover>()!.Speed = last ? 1.15f : 1.3f + 0.08f * (i % 3);
+            WalkEnds.Wire(figure, last);
+            group[i] = figure;
+        }
+        stop.AddComponent<GetStopPassenger>(g => g.passengerlist = group);
+        return stop;
+    }
+
+    /// <summary>A bay's trigger box standing on the road, switched off until the stage reaches it, its volume built now.</summary>
+    private static GameObject BayTrigger(string name, Transform parent, RoutePose bay, Vector3 halfExtents)
+    {
+        var trigger = new GameObject(name, parent);
+        trigger.Transform.Position = bay.Position;
+        trigger.Transform.Rotation = bay.Rotation;
+        trigger.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = halfExtents * 2f;
+            c.Center = new Vector3(0f, halfExtents.Y, 0f);
+        }).Preload();
+        trigger.SetActive(false);
+        return trigger;
+    }
+
+    private static void Checkpoints(LevelRoute route, Transform parent)
+    {
+        foreach (var cp in route.Checkpoints)
+        {
+            var go = new GameObject("Checkpoint", parent);
+            go.Transform.Position = cp.Pose.Position;
+            go.Transform.Rotation = cp.Pose.Rotation;
+            go.AddComponent<BoxCollider>(c =>
+            {
+                c.IsTrigger = true;
+                c.Size = cp.TriggerHalfExtents * 2f;
+                c.Center = Vector3.Transform(cp.TriggerCenter - cp.Pose.Position, Quaternion.Inverse(cp.Pose.Rotation));
+            });
+            go.AddComponent<Checkpoint>();
+        }
+    }
+}
