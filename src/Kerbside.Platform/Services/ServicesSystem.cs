@@ -117,11 +117,16 @@ public sealed class ServicesSystem : EngineSystem
             return;
         }
         _hookedUi = ui;
-        var previous = ui.InputBlocker;
-        _previousBlocker = previous;
-        // Keep whatever blocker was there: either one blocks the interface.
-        ui.InputBlocker = previous is null ? _blocker : () => _blocker() || previous();
+        _previousBlocker = ui.InputBlocker;
+        ui.InputBlocker = Combined(_blocker, _previousBlocker);
     }
+
+    /// <summary>
+    /// Keeps whatever blocker was there: either one blocks the interface. Apart from the check that runs
+    /// every frame, because a closure's captures are made on every call of the method that holds them.
+    /// </summary>
+    private static Func<bool> Combined(Func<bool> own, Func<bool>? previous) =>
+        previous is null ? own : () => own() || previous();
 
     private void PollWindow()
     {
