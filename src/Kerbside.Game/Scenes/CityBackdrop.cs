@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Game.Audio;
 using Kerbside.Game.Boot;
 using Kerbside.Game.Progress;
 using Kerbside.Platform.Core;
@@ -67,12 +68,31 @@ public static class CityBackdrop
         });
     }
 
-    /// <summary>A bus for show: moved by its transform, driven by nobody, its body left out of the physics.</summary>
+    /// <summary>A bus for show: moved by its transform, driven by nobody, its body out of the physics once its wheels are placed.</summary>
     public static void Parked(GameObject bus)
     {
         bus.GetComponent<Rigidbody>()!.IsKinematic = true;
         var controller = bus.GetComponent<VehicleController>()!;
         controller.PlayerControlled = false;
         controller.EngineOn = false;
+        bus.AddComponent<ShowBus>();
+    }
+}
+
+/// <summary>
+/// Switches a show bus's physics and engine sound off after its first frame: the vehicle model, built when
+/// the bus woke, still tells the drawn wheels where to sit; nothing steps a body that only stands and turns,
+/// and the menus keep their music to themselves.
+/// </summary>
+public sealed class ShowBus : Component
+{
+    protected override void Start()
+    {
+        GetComponent<VehicleController>()!.Enabled = false;
+        GetComponent<Rigidbody>()!.Enabled = false;
+        if (GetComponent<BusSound>() is { } sound)
+        {
+            sound.Enabled = false;
+        }
     }
 }
