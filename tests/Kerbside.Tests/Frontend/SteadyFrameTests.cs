@@ -27,13 +27,19 @@ public sealed class SteadyFrameTests
             f.Ads.Ui.DrawAll(painter);
         }
 
+        var lines = f.Ads.Lines.Count;
+        var events = f.Audio.Events.Count;
+        var per = new long[120];
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 120; i++)
         {
+            var b = GC.GetAllocatedBytesForCurrentThread();
             f.Step();
             f.Ads.Ui.DrawAll(painter);
+            per[i] = GC.GetAllocatedBytesForCurrentThread() - b;
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var total = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(total == 0, $"{total} bytes; frames {string.Join(",", per.Select((v, i) => (v, i)).Where(x => x.v > 0).Select(x => $"{x.i}:{x.v}"))}; lines {string.Join(" | ", f.Ads.Lines.Skip(lines))}; audio {f.Audio.Events.Count - events}");
     }
 
     /// <summary>Draws nothing and remembers nothing, so only the screen's own work is counted.</summary>
