@@ -289,7 +289,7 @@ public sealed class UiSystem : EngineSystem
             {
                 Focused.OnSubmit();
             }
-            else if (_topScope?.DefaultButton is { IsUsable: true } def)
+            else if (_topScope?.UsableDefault is { } def)
             {
                 def.Press();
             }
@@ -343,7 +343,7 @@ public sealed class UiSystem : EngineSystem
             SetFocus(first);
             return;
         }
-        if (_topScope?.DefaultButton is { } def && IsCandidate(def))
+        if (_topScope?.UsableDefault is { } def && IsCandidate(def))
         {
             SetFocus(def);
             return;
