@@ -31,7 +31,7 @@ public static class MainMenuScene
         UiBuild.Label("Tagline", s, AnchorPreset.TopLeft, new Vector2(60f, 170f), new Vector2(420f, 30f), "Coach driving in a small town", ScreenKit.BodyText, ScreenKit.Muted, TextAlign.MiddleLeft);
         var play = ScreenKit.Button(s, "Play", "PLAY", AnchorPreset.TopLeft, new Vector2(56f, 250f), new Vector2(388f, 80f), ButtonLook.Primary, handler, nameof(MainMenuUIHandler.Play), ScreenKit.HeadingText);
         var settingsButton = ScreenKit.Button(s, "Settings", "SETTINGS", AnchorPreset.TopLeft, new Vector2(56f, 352f), new Vector2(388f, 62f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.Settings));
-        var exit = ScreenKit.Button(s, "Exit", "EXIT", AnchorPreset.TopLeft, new Vector2(56f, 430f), new Vector2(388f, 62f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.Exit));
+        ScreenKit.Button(s, "Exit", "EXIT", AnchorPreset.TopLeft, new Vector2(56f, 430f), new Vector2(388f, 62f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.Exit));
         UiBuild.Label("AdsNote", s, AnchorPreset.BottomLeft, new Vector2(60f, -60f), new Vector2(400f, 26f), "The adverts in this game are simulated samples.", ScreenKit.SmallText, ScreenKit.Muted, TextAlign.MiddleLeft);
         var coins = ScreenKit.CoinCounter(root);
         ScreenKit.Hints(root, "Enter  play     Tab / arrows  move     Esc  quit     F11  full screen");
@@ -52,7 +52,6 @@ public static class MainMenuScene
         handler.musicvolumeslider = settings.Music.GameObject;
         handler.soundvolumeslider = settings.Sound.GameObject;
         handler.ControlsButtons = settings.Schemes;
-        _ = exit;
     }
 
     private sealed record SettingsParts(GameObject Panel, Slider Music, Slider Sound, GameObject[] Schemes);

@@ -58,8 +58,8 @@ public static class VehicleSelectionScene
         ScreenKit.Title(root, "CHOOSE YOUR BUS");
         shop.Coins = ScreenKit.CoinCounter(root);
 
-        var previous = Arrow(root, "PreviousButton", "<", AnchorPreset.MiddleLeft, new Vector2(40f, 0f), shop, -1);
-        var next = Arrow(root, "NextButton", ">", AnchorPreset.MiddleRight, new Vector2(-510f, 0f), shop, 1);
+        Arrow(root, "PreviousButton", "<", AnchorPreset.MiddleLeft, new Vector2(40f, 0f), shop, -1);
+        Arrow(root, "NextButton", ">", AnchorPreset.MiddleRight, new Vector2(-510f, 0f), shop, 1);
 
         var panel = ScreenKit.Card(root, "SpecsPanel", AnchorPreset.MiddleRight, new Vector2(-40f, 24f), new Vector2(440f, 520f));
         var p = panel.Transform;
@@ -102,7 +102,6 @@ public static class VehicleSelectionScene
             v.NameLabel = name;
             v.Scope = scope;
         });
-        _ = (previous, next);
     }
 
     private const float StandTop = 0.32f;
@@ -145,11 +144,10 @@ public static class VehicleSelectionScene
     private static readonly MeshData TopMesh = MeshBuilder.Cylinder(10f, 0.32f, 48).Paint(new Rgba(44, 50, 64));
     private static readonly MeshData Mark = MeshBuilder.Box(0.25f, 0.02f, 0.9f).Paint(new Rgba(240, 240, 240));
 
-    private static Button Arrow(Transform root, string name, string caption, AnchorPreset preset, Vector2 position, CharacterSelection shop, int step)
+    private static void Arrow(Transform root, string name, string caption, AnchorPreset preset, Vector2 position, CharacterSelection shop, int step)
     {
         var button = ScreenKit.Button(root, name, caption, preset, position, new Vector2(84f, 84f), ButtonLook.Secondary, ScreenKit.HeadingText);
         button.GetComponent<Image>()!.CornerRadius = 42f;
         button.OnClick.AddCall(shop, nameof(CharacterSelection.btnNextItem), step);
-        return button;
     }
 }
