@@ -4,6 +4,7 @@ using System.Numerics;
 using Kerbside.Game.Audio;
 using Kerbside.Game.Boot;
 using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
 using Kerbside.Game.Scenes;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Hosting;
@@ -14,9 +15,10 @@ using Camera = Kerbside.Platform.Rendering.Camera;
 namespace Kerbside.Bench.Game;
 
 /// <summary>
-/// The driving scene at 1280x720 with the autopilot driving level 5, drawn by the game (cameras, renderers,
-/// minimap, interface), against raw Raylib drawing the same meshes at the same places through the same
-/// shader for the same cameras, in the same window. Ratio = raw fps / game fps.
+/// The driving scene at 1280x720 with the autopilot driving level 5 after its first stop (so the passenger
+/// camera is active behind the driving view), drawn by the game (cameras, renderers, minimap, interface),
+/// against raw Raylib drawing the same meshes at the same places through the same shader for the cameras whose
+/// view shows, in the same window. Ratio = raw fps / game fps.
 /// `drive-draw [--frames N] [--level N]`.
 /// </summary>
 public static class DriveDrawBench
@@ -39,9 +41,14 @@ public static class DriveDrawBench
         DrivingSceneOptions.Autopilot = true;
         PersistentPlayers.Ensure();
         SceneManager.LoadScene(SceneNames.GameplayIndex);
-        // Past the briefing and out on the road.
-        while (host.Step() && (engine.Time.Scale == 0f || engine.Time.ScaledTime < 20f))
+        // Past the briefing and the first stop, and out on the road again.
+        var leftStopAt = -1f;
+        while (host.Step() && (leftStopAt < 0f || engine.Time.ScaledTime < leftStopAt + 4f))
         {
+            if (leftStopAt < 0f && LevelManager.pickuppoint >= 1)
+            {
+                leftStopAt = engine.Time.ScaledTime;
+            }
         }
 
         using var shader = new LitShader();
@@ -144,8 +151,13 @@ public static class DriveDrawBench
         var sorted = cameras.ToArray();
         RenderSystem.SortForDrawing(sorted);
         var passes = new List<Pass>();
-        foreach (var camera in sorted)
+        for (var c = 0; c < sorted.Length; c++)
         {
+            var camera = sorted[c];
+            if (Hidden(sorted, c))
+            {
+                continue;
+            }
             var pass = new Pass(camera, [], []);
             foreach (var g in statics)
             {
@@ -172,6 +184,24 @@ public static class DriveDrawBench
             passes.Add(pass);
         }
         return passes;
+    }
+
+    /// <summary>A screen camera drawn before a later one that clears the whole screen leaves nothing to see.</summary>
+    private static bool Hidden(Camera[] order, int index)
+    {
+        if (order[index].TargetTexture is not null)
+        {
+            return false;
+        }
+        for (var later = index + 1; later < order.Length; later++)
+        {
+            var c = order[later];
+            if (c.TargetTexture is null && c.FullViewport && c.ClearFlags == CameraClear.ColorAndDepth)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static string? Option(string[] args, string name)
