@@ -154,7 +154,7 @@ public static class DriveDrawBench
         for (var c = 0; c < sorted.Length; c++)
         {
             var camera = sorted[c];
-            if (Hidden(sorted, c))
+            if (RenderSystem.IsHidden(sorted, c))
             {
                 continue;
             }
@@ -184,24 +184,6 @@ public static class DriveDrawBench
             passes.Add(pass);
         }
         return passes;
-    }
-
-    /// <summary>A screen camera drawn before a later one that clears the whole screen leaves nothing to see.</summary>
-    private static bool Hidden(Camera[] order, int index)
-    {
-        if (order[index].TargetTexture is not null)
-        {
-            return false;
-        }
-        for (var later = index + 1; later < order.Length; later++)
-        {
-            var c = order[later];
-            if (c.TargetTexture is null && c.FullViewport && c.ClearFlags == CameraClear.ColorAndDepth)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     private static string? Option(string[] args, string name)
