@@ -58,7 +58,8 @@ internal sealed class CityBuilder
         {
             AddBay(stop.Bay, stop.BayHalfExtents);
             AddProp(PropKind.Shelter, stop.Shelter with { Y = p.KerbHeight }, stop.ShelterHeading, Rgba.White, "stop");
-            var signAt = stop.Shelter + stop.Bay.Forward * 6.5f;
+            // The stop's flag stands just ahead of where a halted bus's front comes.
+            var signAt = stop.Shelter + stop.Bay.Forward * 2.5f;
             var kerbSide = stop.Bay.Right * (p.PavementWidth * 0.6f - 0.4f);
             AddProp(PropKind.StopSign, (signAt - kerbSide) with { Y = p.KerbHeight }, stop.ShelterHeading, Rgba.White, "stop");
         }
@@ -275,7 +276,8 @@ internal sealed class CityBuilder
 
         foreach (var stop in _plan.Stops)
         {
-            Check(stop.Shelter, 11f);
+            // From behind the longest bus's tail to past the flag.
+            Check(stop.Bay.Position, 18f);
         }
 
         foreach (var landmark in _plan.Landmarks)
