@@ -58,10 +58,10 @@ internal sealed class CityBuilder
         {
             AddBay(stop.Bay, stop.BayHalfExtents);
             AddProp(PropKind.Shelter, stop.Shelter with { Y = p.KerbHeight }, stop.ShelterHeading, Rgba.White, "stop");
-            // The stop's flag stands just ahead of where a halted bus's front comes.
-            var signAt = stop.Shelter + stop.Bay.Forward * 2.5f;
-            var kerbSide = stop.Bay.Right * (p.PavementWidth * 0.6f - 0.4f);
-            AddProp(PropKind.StopSign, (signAt - kerbSide) with { Y = p.KerbHeight }, stop.ShelterHeading, Rgba.White, "stop");
+            // The stop's flag stands just ahead of where a halted bus's front comes, at the back of the pavement,
+            // out of the passenger view that looks back at the door from ahead of the bus.
+            var signAt = stop.Shelter + stop.Bay.Forward * 2.5f + stop.Bay.Right * (p.PavementWidth * 0.87f - p.PavementWidth * 0.6f);
+            AddProp(PropKind.StopSign, signAt with { Y = p.KerbHeight }, stop.ShelterHeading, Rgba.White, "stop");
         }
 
         foreach (var landmark in p.Landmarks)

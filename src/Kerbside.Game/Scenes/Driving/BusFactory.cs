@@ -53,7 +53,8 @@ public static class BusFactory
         var door = Door(bus.Transform, new Vector3(doorX, 0f, doorZ), BodyBottom(specs));
         var doorInside = Waypoint(bus.Transform, "DoorInside", new Vector3(doorX - RightSign * 1.0f, 0.35f, doorZ));
         var doorStep = Waypoint(bus.Transform, "DoorStep", new Vector3(doorX + RightSign * 0.7f, 0f, doorZ));
-        var doorOutside = Waypoint(bus.Transform, "DoorOutside", new Vector3(doorX + RightSign * 2.2f, 0f, doorZ));
+        // On the pavement between the kerb and a shelter's open front.
+        var doorOutside = Waypoint(bus.Transform, "DoorOutside", new Vector3(doorX + RightSign * 1.3f, 0f, doorZ));
         BoardingPaths(door, specs, doorInside, doorStep, doorOutside);
 
         var camera = PassengerCamera(bus.Transform, specs, doorZ, doorOutside);
@@ -157,8 +158,9 @@ public static class BusFactory
 
     private static GameObject PassengerCamera(Transform bus, VehicleSpecs specs, float doorZ, Transform door)
     {
+        // Ahead of the bus over the pavement's kerb half, looking back at the door past the shelter's end.
         var camera = new GameObject("PassengerCamera", bus);
-        camera.Transform.LocalPosition = new Vector3(RightSign * (specs.Width * 0.5f + 7.5f), 3.2f, doorZ + 4.5f);
+        camera.Transform.LocalPosition = new Vector3(RightSign * (specs.Width * 0.5f + 2.2f), 2.4f, doorZ + 8.5f);
         camera.AddComponent<Camera>(c =>
         {
             c.Depth = 0;

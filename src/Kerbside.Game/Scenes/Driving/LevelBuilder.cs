@@ -73,9 +73,9 @@ public static class LevelBuilder
     private const float QueueSpacing = 0.9f;
 
     /// <summary>
-    /// The figures waiting at a shelter, facing the street, in a queue from the shelter's middle (where the door
-    /// halts) towards the back of the bay. The last one stands furthest from the door and walks slowest, so it is
-    /// the last aboard and ends the group.
+    /// The figures waiting under a shelter, facing the street, spread along it round its middle (where the door
+    /// halts), the last one at the end towards the back of the bay. It has at least as far to walk as anyone and
+    /// walks slowest, so it is the last aboard and ends the group.
     /// </summary>
     private static GameObject WaitingGroup(int k, int j, LevelStop at, Transform parent)
     {
@@ -88,7 +88,8 @@ public static class LevelBuilder
         for (var i = 0; i < group.Length; i++)
         {
             var last = i == group.Length - 1;
-            var figure = FigureFactory.Create($"Passenger{i}", stop.Transform, site.Shelter + back * (i * QueueSpacing), facing, k * 100 + j * 10 + i);
+            var along = (i - (group.Length - 1) / 2) * QueueSpacing;
+            var figure = FigureFactory.Create($"Passenger{i}", stop.Transform, site.Shelter + back * along, facing, k * 100 + j * 10 + i);
             figure.GetComponent<PathMover>()!.Speed = last ? 1.15f : 1.3f;
             WalkEnds.Wire(figure, last);
             group[i] = figure;
