@@ -85,6 +85,9 @@ internal static class CityMeshes
     }
 
     /// <summary>A raised plate (a block's pavement) with rounded corners; top and kerb sides get their own colours.</summary>
+    /// <summary>Straight edges a plate's rounded corner is drawn with (and its kerb collides along).</summary>
+    public const int CornerSteps = 6;
+
     public static MeshData Plate(Vector3 size, Vector4 radii, Rgba top, Rgba kerb)
     {
         var outline = new List<Vector2>();
@@ -106,10 +109,9 @@ internal static class CityMeshes
             var centre = new Vector2(corners[c].X - sx * radius, corners[c].Y - sz * radius);
             // Corner c spans a quarter turn; the start angle keeps the outline going round in one direction.
             var start = c switch { 0 => MathF.PI, 1 => 1.5f * MathF.PI, 2 => 0f, _ => 0.5f * MathF.PI };
-            const int Steps = 6;
-            for (var k = 0; k <= Steps; k++)
+            for (var k = 0; k <= CornerSteps; k++)
             {
-                var a = start + 0.5f * MathF.PI * k / Steps;
+                var a = start + 0.5f * MathF.PI * k / CornerSteps;
                 outline.Add(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
             }
         }
