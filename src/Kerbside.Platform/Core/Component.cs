@@ -99,6 +99,13 @@ public abstract class Component
 
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Gives back what the platform's systems hold for this component (a trigger volume built ahead, a shape in the
+    /// world). Runs when the component is destroyed, after <see cref="OnDestroy"/>, and also for a component that never
+    /// woke (its object was never active), which gets no <see cref="OnDestroy"/>.
+    /// </summary>
+    internal virtual void Release() { }
+
     internal void Attach(GameObject gameObject)
     {
         _gameObject = gameObject;
@@ -141,6 +148,7 @@ internal static class ComponentKinds
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = MessageCache.KeptWhole)]
     private static bool Overrides(Type type, string name)
     {
         var m = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kerbside.Platform.Core;
@@ -11,10 +12,14 @@ public static class MessageCache
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
     private static readonly Dictionary<(Type, string), Candidate[]> Cache = [];
 
+    // A trimmed release keeps the game and the engine whole (trimmer roots in Kerbside.csproj), so every operation a scene names is still there.
+    internal const string KeptWhole = "Kerbside.Game and Kerbside.Platform are trimmer roots: none of their methods is removed.";
+
     // An operation found by name, with its one parameter's type (none for an operation without one).
     private readonly record struct Candidate(MethodInfo Method, Type? Parameter);
 
     /// <summary>Calls <paramref name="method"/> on <paramref name="target"/> if it has it. Returns whether it did.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = KeptWhole)]
     public static bool Invoke(object target, string method, object? argument)
     {
         var candidates = Lookup(target.GetType(), method);
@@ -90,6 +95,7 @@ public static class MessageCache
     private static readonly Dictionary<MethodInfo, Action<object, object>> OneArgCalls = [];
     private static readonly MethodInfo WrapOneArgMethod = typeof(MessageCache).GetMethod(nameof(WrapOneArg), BindingFlags.NonPublic | BindingFlags.Static)!;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = KeptWhole)]
     private static void CallWithArgument(MethodInfo m, object target, object argument)
     {
         if (m.IsStatic || m.ReturnType != typeof(void) || m.DeclaringType is not { IsValueType: false } declaring)
@@ -122,6 +128,7 @@ public static class MessageCache
         return (target, argument) => typed((T)target, (TArg)argument);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = KeptWhole)]
     private static Action<object> NoArgCall(MethodInfo m)
     {
         lock (NoArgCalls)
@@ -158,6 +165,8 @@ public static class MessageCache
         return false;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole)]
     private static Candidate[] Lookup(Type type, string method)
     {
         lock (Cache)

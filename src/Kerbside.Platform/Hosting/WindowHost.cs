@@ -88,6 +88,13 @@ public sealed class WindowHost : IDisposable
             }
         }
 
+        using var display = DisplayProbe.Connect(out var noDisplay);
+        if (noDisplay is not null)
+        {
+            Log.Error($"Cannot open a window: {noDisplay}. Run with --headless, or under a virtual display (for example xvfb-run).");
+            return null;
+        }
+
         var settings = engineOptions.Settings;
         bool? lastSoftware = settings is not null && settings.HasKey(SoftwareRendererKey) ? settings.GetInt(SoftwareRendererKey) != 0 : null;
         var msaa = GraphicsInfo.WantMultisampling(lastSoftware);
@@ -102,10 +109,19 @@ public sealed class WindowHost : IDisposable
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        WindowStartWatch.Begin();
+        try
+        {
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            WindowStartWatch.End();
+            display.Dispose();
+        }
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("Cannot open a window (is a display available? try --headless).");
+            Log.Error("Cannot open a window. Run with --headless, or under a virtual display (for example xvfb-run).");
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -130,13 +146,17 @@ public sealed class WindowHost : IDisposable
         return new WindowHost(engine, options, script) { RendererName = renderer, Multisampling = msaa };
     }
 
+    /// <summary>Runs frames until the window closes; 1 when the screenshot asked for could not be written, else 0.</summary>
     public int Run()
     {
         while (Step())
         {
         }
-        return 0;
+        return ScreenshotFailed ? 1 : 0;
     }
+
+    /// <summary>True once the screenshot of <see cref="WindowOptions.Screenshot"/> could not be written (the error is logged).</summary>
+    public bool ScreenshotFailed { get; private set; }
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount => _frame;
@@ -168,7 +188,7 @@ public sealed class WindowHost : IDisposable
         {
             // Read the back buffer before the swap: after it, its contents are undefined.
             Rlgl.DrawRenderBatchActive();
-            SaveScreenshot(path);
+            ScreenshotFailed = !SaveScreenshot(path);
         }
         Raylib.EndDrawing();
         return true;
@@ -188,16 +208,46 @@ public sealed class WindowHost : IDisposable
         AppForegroundChanged?.Invoke(foreground);
     }
 
-    private static void SaveScreenshot(string path)
+    /// <summary>Writes the back buffer as a PNG; a failure is one error line naming the file and the reason.</summary>
+    private static unsafe bool SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var image = Raylib.LoadImageFromScreen();
-        if (!Raylib.ExportImage(image, full))
+        byte[]? png = null;
+        try
         {
-            Log.Error($"Could not write the screenshot {full}.");
+            var size = 0;
+            var ext = ".png\0"u8;
+            fixed (byte* type = ext)
+            {
+                var data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+                if (data != null)
+                {
+                    png = new ReadOnlySpan<byte>(data, size).ToArray();
+                    Raylib.MemFree(data);
+                }
+            }
         }
-        Raylib.UnloadImage(image);
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        if (png is null)
+        {
+            Log.Error($"Cannot write the screenshot {full}: the picture could not be encoded.");
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, png);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot write the screenshot {full}: {e.Message}");
+            return false;
+        }
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Game.Audio;
 using Kerbside.Game.Content;
 using Kerbside.Game.Level;
 using Kerbside.Platform.Animation;
@@ -56,6 +57,7 @@ public static class BusFactory
         // On the pavement between the kerb and a shelter's open front.
         var doorOutside = Waypoint(bus.Transform, "DoorOutside", new Vector3(doorX + RightSign * 1.3f, 0f, doorZ));
         BoardingPaths(door, specs, doorInside, doorStep, doorOutside);
+        BusSound.Attach(bus, door);
 
         var camera = PassengerCamera(bus.Transform, specs, doorZ, doorOutside);
         seated.passengerlist = SeatedPassengers(bus.Transform, seatedPassengers, doorZ, seed);
