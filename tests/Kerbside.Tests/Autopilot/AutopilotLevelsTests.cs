@@ -87,6 +87,7 @@ public sealed class AutopilotLevelsTests : IDisposable
             }
         }
         var alighting = new GameObject("AlightingWatch").AddComponent<SpacingWatch>(w => w.Figures = busObject.GetComponent<GetBusPassenger>()!.passengerlist);
+        var passed = new GameObject("CheckpointWatch").AddComponent<CheckpointWatch>();
         try
         {
             var result = AutopilotRun.Drive(host, level, bus);
@@ -102,6 +103,8 @@ public sealed class AutopilotLevelsTests : IDisposable
         Assert.IsType<DisablePassengerGameEnd>(completer);
         Assert.Equal(boarders.Count, insideAtEnd.Count);
         Assert.All(insideAtEnd, Assert.True);
+        // A bus that follows the route meets every checkpoint on it, in order.
+        Assert.Equal(GameContent.Levels[level].Route.Checkpoints.Count, passed.Passed.Count);
         // Halted on first contact, the door stands beside the shelter: a few metres from the queue to a seat.
         Assert.All(walks, w => Assert.True(w.Metres < 7f, $"{w.Who} walked {w.Metres:F1} m"));
         if (GameContent.Levels[level].Pickupandndrop)
@@ -150,6 +153,20 @@ internal sealed class SpacingWatch : Component
     }
 
     private static bool Walking(GameObject figure) => figure.ActiveInHierarchy && figure.GetComponent<PathMover>()!.IsWalking;
+}
+
+/// <summary>Every checkpoint recorded as the last one passed, in the order they were.</summary>
+internal sealed class CheckpointWatch : Component
+{
+    public List<Transform> Passed { get; } = [];
+
+    protected internal override void LateUpdate()
+    {
+        if (Checkpoint.lastPoint is { GameObject.IsAlive: true } last && (Passed.Count == 0 || Passed[^1] != last))
+        {
+            Passed.Add(last);
+        }
+    }
 }
 
 public sealed class AutopilotDeterminismTests

@@ -1,11 +1,39 @@
 using System.Numerics;
+using Kerbside.Platform.Core;
 using Kerbside.Platform.Paths;
+using Kerbside.Platform.Physics;
+using Kerbside.Platform.Vehicles;
 
 namespace Kerbside.Tests.LevelPlay;
 
-/// <summary>A respawn while passengers get on or off calls their walk off; the next halt at the same place starts it again.</summary>
+/// <summary>
+/// A respawn is the way out: a wedged bus comes back at the last checkpoint ready to drive, and a respawn while
+/// passengers get on or off calls their walk off, the next halt at the same place starting it again.
+/// </summary>
 public sealed class RespawnMidStopTests
 {
+    [Fact]
+    public void A_bus_wedged_against_a_wall_respawns_at_the_last_checkpoint_and_drives_off()
+    {
+        using var f = new LevelFixture();
+        f.Load();
+        f.Confirm();
+        f.Place(f.Checkpoints[0]);
+        var wall = new GameObject("Wall");
+        wall.AddComponent<StaticColliderSet>().AddBox(new Vector3(0f, 1.5f, -50f), new Vector3(6f, 1.5f, 0.5f), "Building");
+        f.Place(new Vector3(0f, 0f, -60f), 0f);
+        f.Vehicle.ExternalInput = new VehicleInput(1f, 0f, 0f);
+        f.Host.StepSeconds(4);
+        Assert.True(MathF.Abs(f.Vehicle.TravelSpeed) < 0.3f, $"the bus is not pressed against the wall: {f.Vehicle.TravelSpeed * 3.6f:F1} km/h");
+
+        f.Hud.Respawn();
+        var at = f.BusObject.Transform.Position;
+        Assert.True(Vector3.Distance(f.Checkpoints[0].Transform.Position, at) < 0.5f);
+        f.Host.StepSeconds(4);
+
+        Assert.True(Vector3.Distance(at, f.BusObject.Transform.Position) > 5f, "the respawned bus did not drive off");
+    }
+
     [Fact]
     public void A_respawn_mid_boarding_sends_the_group_back_to_the_shelter_and_the_next_halt_boards_it_into_the_bus()
     {
