@@ -530,6 +530,10 @@ internal sealed class CityBuilder
         var (centre, half, tag) = CityMeshes.PropBox(kind);
         var rotation = EulerMath.FromEuler(0f, heading, 0f);
         _colliders.Add(new ColliderBox(position + Vector3.Transform(centre, rotation), rotation, half, tag, null));
+        if (CityMeshes.PropViewBox(kind) is var (viewCentre, viewHalf))
+        {
+            _colliders.Add(new ColliderBox(position + Vector3.Transform(viewCentre, rotation), rotation, viewHalf, ColliderBox.ViewOnlyTag, null));
+        }
     }
 
     private float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);

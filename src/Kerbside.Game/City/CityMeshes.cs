@@ -27,6 +27,14 @@ internal static class CityMeshes
     public static Matrix4x4 Place(Vector3 size, Quaternion rotation, Vector3 center) =>
         Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center);
 
+    /// <summary>What of a prop stands above a bus's roof and stops only the camera's view: a tree's crown, a lamp's arm and head.</summary>
+    public static (Vector3 Center, Vector3 Half)? PropViewBox(PropKind kind) => kind switch
+    {
+        PropKind.Tree => (new Vector3(0f, 4.3f, 0f), new Vector3(1.6f, 1.6f, 1.6f)),
+        PropKind.Lamp => (new Vector3(0f, 5.9f, 0.8f), new Vector3(0.25f, 0.2f, 0.85f)),
+        _ => null,
+    };
+
     /// <summary>The prop's own collision box in its local frame (centre above its foot point and half extents).</summary>
     public static (Vector3 Center, Vector3 Half, string Tag) PropBox(PropKind kind) => kind switch
     {

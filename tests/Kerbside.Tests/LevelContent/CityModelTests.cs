@@ -39,6 +39,14 @@ public sealed class CityModelTests(ITestOutputHelper output)
         Assert.Contains(city.Props, p => p.Kind == PropKind.Tree && p.District == "park");
 
         // Sample every segment's carriageway at lane centres, both ways, between the junction mouths.
+        // Tree crowns and lamp heads, above the bus's roof, stop the chase camera's view.
+        var views = city.Colliders.Where(c => c.ViewOnly).ToArray();
+        foreach (var prop in city.Props.Where(p => p.Kind is PropKind.Tree or PropKind.Lamp))
+        {
+            var top = prop.Position + (prop.Kind == PropKind.Tree ? new Vector3(0f, 4.3f, 0f) : Vector3.Transform(new Vector3(0f, 5.9f, 1.2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, prop.Heading * MathF.PI / 180f)));
+            Assert.Contains(views, v => v.Contains(top));
+        }
+
         // Lamp posts stand back from the kerb: a bus in the kerb lane has half a lane and a metre to spare.
         var solid = city.Colliders.Where(c => c.BarrierId is null).ToArray();
         var lamps = solid.Where(c => c.Tag == "Lamp").ToArray();
