@@ -13,7 +13,10 @@ public sealed class AutopilotDriver
     private const float Deceleration = 1.6f;
     private const float TrafficDeceleration = 2.4f;
 
-    /// <summary>Below this speed (m/s) a bus that must wait just lets go of the pedals; above the bus's own reverse threshold.</summary>
+    /// <summary>Past the route's end (a stop or the drop-off), the pace at which it rolls on until the bay halts it.</summary>
+    private const float CreepSpeed = 1.5f;
+
+    /// <summary>Below this speed (m/s) a bus that must wait in traffic holds itself; above the bus's own reverse threshold.</summary>
     private const float StandSpeed = 0.6f;
     private const int SearchWindow = 80;
 
@@ -75,16 +78,12 @@ public sealed class AutopilotDriver
         var steerAngle = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / Math.Max(lookAhead, to.Length()));
         var steer = Math.Clamp(steerAngle / maxSteerRadians, -1f, 1f);
 
-        var wanted = WantedSpeed(speed);
+        var wanted = Finished ? CreepSpeed : WantedSpeed(speed);
         // Stand behind whatever is in the way with a little room, braking a bit harder than for the route's own stops.
         var trafficWanted = MathF.Sqrt(2f * TrafficDeceleration * MathF.Max(0f, clearAhead - 1f));
         wanted = MathF.Min(wanted, trafficWanted);
         float throttle = 0f, brake = 0f;
-        if (Finished)
-        {
-            brake = 1f;
-        }
-        else if (trafficWanted < StandSpeed && speed < StandSpeed)
+        if (trafficWanted < StandSpeed && speed < StandSpeed)
         {
             // Waiting in traffic: both pedals, the brake's full, as the brake alone at a standstill would select reverse.
             throttle = 0.06f;

@@ -42,7 +42,8 @@ public sealed class CrashCounter : Component, ICollisionEnterHandler
 
     public void OnCollisionEnter(Collision collision)
     {
-        if (_ended || !Rules.Crashes || collision.Tag == "Ground")
+        // Running over the ground or up a kerb is driving, not hitting anything.
+        if (_ended || !Rules.Crashes || collision.Tag is "Ground" or "Kerb")
         {
             return;
         }

@@ -152,27 +152,6 @@ public sealed class WalkLoop
 
     /// <summary>Crossings reached from this loop, in order along it.</summary>
     public LoopAccess[] Accesses { get; internal set; } = [];
-
-    /// <summary>Stretches where walkers keep close to the kerb, past a bus shelter: centre along the loop and half length.</summary>
-    public (float S, float Half)[] Narrows { get; internal set; } = [];
-
-    /// <summary>How far nearer the kerb than usual a walker goes at <paramref name="s"/>: all the way at a shelter, easing off past it.</summary>
-    public float KerbwardShift(float s)
-    {
-        var shift = 0f;
-        foreach (var (at, half) in Narrows)
-        {
-            var d = MathF.Abs(s - at);
-            d = MathF.Min(d, Length - d);
-            if (d < half + Ease)
-            {
-                shift = MathF.Max(shift, d <= half ? 1f : 1f - (d - half) / Ease);
-            }
-        }
-        return shift;
-    }
-
-    private const float Ease = 1.5f;
 }
 
 /// <summary>A crossing's end on a loop: <see cref="S"/> along the loop; <see cref="AtEndA"/> tells which end of the crossing it is.</summary>
@@ -183,8 +162,8 @@ public sealed record TrafficNetworkOptions
 {
     public float CornerRadius { get; init; } = 18f;
 
-    /// <summary>Walkers keep this far from the kerb.</summary>
-    public float WalkInset { get; init; } = 1.1f;
+    /// <summary>Walkers keep this far from the kerb: inside the lamp posts (1.1 m back), clear of shelters and benches.</summary>
+    public float WalkInset { get; init; } = 0.55f;
 
     public IReadOnlySet<int> ClosedSegments { get; init; } = new HashSet<int>();
 
@@ -193,9 +172,6 @@ public sealed record TrafficNetworkOptions
     public IReadOnlyList<CrossingSite> Crossings { get; init; } = [];
 
     public IReadOnlyList<CityBlock> Blocks { get; init; } = [];
-
-    /// <summary>Bus shelters standing on the pavements, which walkers pass on the kerb side.</summary>
-    public IReadOnlyList<Vector2> Shelters { get; init; } = [];
 
     /// <summary>The district at a point on the ground; the default puts everything in district 0.</summary>
     public Func<Vector3, int> DistrictAt { get; init; } = static _ => 0;
@@ -370,18 +346,6 @@ public sealed class TrafficNetwork
         }
 
         var loops = BuildLoops(options);
-        foreach (var loop in loops)
-        {
-            var narrows = new List<(float, float)>();
-            foreach (var shelter in options.Shelters)
-            {
-                if (NearestOn(loop.Path, shelter, 3f, out var s))
-                {
-                    narrows.Add((s, 3.2f));
-                }
-            }
-            loop.Narrows = [.. narrows];
-        }
         var crossings = BuildCrossings(graph, options, edges, laneOf, loops);
         return new TrafficNetwork(graph, edges.ToArray(), junctions, crossings, loops, signalNodes, laneOf, options.CornerRadius);
     }
@@ -615,8 +579,6 @@ public sealed class TrafficNetwork
         }
         return loop >= 0;
     }
-
-    private static bool NearestOn(TrafficPath path, Vector2 point, float within, out float s) => NearestOn(path, point, within, out s, out _);
 
     private static bool NearestOn(TrafficPath path, Vector2 point, float within, out float s, out float distance)
     {

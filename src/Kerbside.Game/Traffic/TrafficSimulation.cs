@@ -44,9 +44,6 @@ public sealed class TrafficSimulation
     private const float CorridorLength = 34f;
     private const float CorridorStep = 2f;
 
-    /// <summary>How far in from the usual walking line a walker passes a shelter: towards the kerb, so negative.</summary>
-    private const float ShelterPassing = 0.7f;
-
     /// <summary>Walkers step out only when every vehicle coming could stop this gently, m/s^2.</summary>
     private const float WalkerCaution = 2.5f;
 
@@ -819,7 +816,7 @@ public sealed class TrafficSimulation
         w.S = s;
         w.Direction = (sbyte)(direction < 0 ? -1 : 1);
         w.Speed = 1.15f + 0.4f * (float)_random.NextDouble();
-        w.Offset = -0.25f + 0.45f * (float)_random.NextDouble();
+        w.Offset = -0.1f + 0.25f * (float)_random.NextDouble();
         w.Crossing = -1;
         w.SkipCrossing = -1;
         WalkerPose(i);
@@ -998,12 +995,10 @@ public sealed class TrafficSimulation
             w.Heading = HeadingOf(dir);
             return;
         }
-        var loop = _net.Loops[w.Loop];
-        loop.Path.Sample(w.S, out var p, out var t);
-        // Inward, away from the kerb, is to the right of the loop's way round; past a shelter, on its kerb side.
+        _net.Loops[w.Loop].Path.Sample(w.S, out var p, out var t);
+        // Inward, away from the kerb, is to the right of the loop's way round.
         var inward = new Vector2(-t.Y, t.X);
-        var offset = loop.Narrows.Length == 0 ? w.Offset : w.Offset - (w.Offset + ShelterPassing) * loop.KerbwardShift(w.S);
-        w.Position = p + inward * offset;
+        w.Position = p + inward * w.Offset;
         var facing = t * w.Direction;
         if (w.State == WalkerState.Waiting)
         {

@@ -44,31 +44,4 @@ public sealed class TrafficNetworkTests
         Assert.DoesNotContain(net.Edges, e => !e.IsLane && net.Edges[e.To].Segment == closed);
         Assert.All(net.Edges.Where(e => e.IsLane), lane => Assert.NotEmpty(lane.Next));
     }
-
-    [Fact]
-    public void Walkers_pass_a_bus_shelter_on_its_kerb_side()
-    {
-        var g = StreetFixture.Grid(2, 2);
-        var block = new CityBlock(new CityBounds(7f, 7f, 193f, 193f), Vector4.Zero, 0);
-        // A shelter 1.8 m in from the kerb of the block's north side, at x = 100.
-        var shelter = new Vector2(100f, 8.8f);
-        var net = TrafficNetwork.Build(g, new TrafficNetworkOptions { Blocks = [block], Shelters = [shelter] });
-        var sim = new TrafficSimulation(net, StreetFixture.Quiet() with { MaxWalkers = 1 });
-        var walker = sim.SpawnWalker(0, 20f, 1);
-        var closest = float.MaxValue;
-        var kerbAtShelter = float.MaxValue;
-        StreetFixture.Run(sim, 90f, each: () =>
-        {
-            var p = sim.Walkers[walker].Position;
-            if (MathF.Abs(p.X - shelter.X) < 2.1f && MathF.Abs(p.Y - 7f) < 4f)
-            {
-                closest = MathF.Min(closest, MathF.Abs(p.Y - shelter.Y));
-                kerbAtShelter = MathF.Min(kerbAtShelter, p.Y - 7f);
-            }
-        });
-        Assert.True(closest < float.MaxValue, "the walker came by the shelter");
-        // The shelter is 1.6 m deep; the walker keeps well in front of it and on the pavement.
-        Assert.True(closest > 0.8f + 0.25f, $"{closest:F2} m from the shelter's middle");
-        Assert.InRange(kerbAtShelter, 0.2f, 0.6f);
-    }
 }

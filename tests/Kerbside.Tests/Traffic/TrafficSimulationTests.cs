@@ -96,7 +96,7 @@ public sealed class TrafficSimulationTests
         var net = TrafficNetwork.Build(g, new TrafficNetworkOptions { Crossings = [new CrossingSite(seg, 120f)], Blocks = blocks });
         var sim = new TrafficSimulation(net, StreetFixture.Quiet());
         var lane = StreetFixture.Lane(net, 0, 0, Compass.East, Compass.East);
-        var car = sim.SpawnCar(lane, 45f, 0, 11f);
+        var car = sim.SpawnCar(lane, 60f, 0, 11f);
         var crossing = net.Crossings[0];
         Assert.True(crossing.LoopA >= 0 && crossing.LoopB >= 0);
         var walker = sim.SpawnWalker(crossing.LoopA, crossing.LoopSA, 1);

@@ -50,7 +50,6 @@ public static class TrafficBuilder
             SignalNodes = content.SignalNodes,
             Crossings = content.Crossings,
             Blocks = city.Blocks,
-            Shelters = city.Stops.Select(stop => new Vector2(stop.Shelter.X, stop.Shelter.Z)).ToArray(),
             DistrictAt = city.DistrictAt,
         });
         var sim = new TrafficSimulation(network, new TrafficSimulationOptions
