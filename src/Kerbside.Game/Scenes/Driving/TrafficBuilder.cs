@@ -202,7 +202,12 @@ public static class TrafficBuilder
                 batch.Add(post, Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(at), Rgba.White);
                 var holder = new GameObject("Signal " + node.Id + " " + travel, root.Transform);
                 holder.Transform.SetPositionAndRotation(at, rotation);
-                var lens = new GameObject("Lens", holder.Transform).AddComponent<MeshRenderer>(r => r.Mesh = TrafficLooks.Lens);
+                // Its own material now, so lighting it later makes none.
+                var lens = new GameObject("Lens", holder.Transform).AddComponent<MeshRenderer>(r =>
+                {
+                    r.Mesh = TrafficLooks.Lens;
+                    r.Material.Color = TrafficLooks.AspectColour(SignalAspect.Red);
+                });
                 lamps.Add(new SignalLamp(lens, j.Signal, travel));
             }
         }
