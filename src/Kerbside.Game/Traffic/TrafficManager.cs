@@ -71,7 +71,11 @@ public sealed class TrafficManager : Component
     /// <summary>A person this far off is a few pixels tall in the haze; drawing them is not worth the cost.</summary>
     public const float PeopleDrawn = 120f;
 
+    /// <summary>The bus moved further than this in a step was put down somewhere (a respawn), not driven there.</summary>
+    private const float Jump = 5f;
+
     private Rigidbody?[] _busBodies = [];
+    private Vector2? _lastBus;
     private VehicleController?[] _busControllers = [];
     private bool _filled;
 
@@ -167,6 +171,7 @@ public sealed class TrafficManager : Component
         if (buses is null || selected < 0 || selected >= buses.Length || selected >= _busBodies.Length || !buses[selected].ActiveInHierarchy)
         {
             Simulation!.SetBus(null);
+            _lastBus = null;
             return false;
         }
         var body = _busBodies[selected]!;
@@ -177,7 +182,14 @@ public sealed class TrafficManager : Component
         {
             forward = Vector2.UnitY;
         }
-        Simulation!.SetBus(new TrafficBus(Flat(t.Position), Vector2.Normalize(forward), specs.Length * 0.5f, specs.Width * 0.5f, Flat(body.Velocity)));
+        var bus = new TrafficBus(Flat(t.Position), Vector2.Normalize(forward), specs.Length * 0.5f, specs.Width * 0.5f, Flat(body.Velocity));
+        Simulation!.SetBus(bus);
+        if (_lastBus is { } last && Vector2.Distance(last, bus.Position) > Jump)
+        {
+            // Before physics meets the bus inside a car and throws it about.
+            Simulation.ClearFor(bus, 1f);
+        }
+        _lastBus = bus.Position;
         return true;
     }
 
@@ -204,7 +216,8 @@ public sealed class TrafficManager : Component
                 // Rolls to a stop on its own, and stays on the ground.
                 var v = view.Body.Velocity;
                 var w = view.Body.AngularVelocity;
-                view.Body.Velocity = new Vector3(v.X * 0.97f, -t.Position.Y / TimeState.FixedStep, v.Z * 0.97f);
+                // Back to the ground gently: a bus landing on a wreck should not be thrown off it.
+                view.Body.Velocity = new Vector3(v.X * 0.97f, Math.Clamp(-t.Position.Y / TimeState.FixedStep, -3f, 3f), v.Z * 0.97f);
                 view.Body.AngularVelocity = new Vector3(0f, w.Y * 0.95f, 0f);
                 sim.SetWreckPose(i, position, Vector2.Normalize(forward), new Vector2(v.X, v.Z).Length());
             }

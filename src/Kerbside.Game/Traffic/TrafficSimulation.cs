@@ -284,6 +284,33 @@ public sealed class TrafficSimulation
         CarCount--;
     }
 
+    /// <summary>
+    /// Takes away every vehicle the bus would stand in at <paramref name="bus"/> (grown by <paramref name="margin"/>): where it
+    /// was put down by a respawn, it has the place to itself. Returns how many went.
+    /// </summary>
+    public int ClearFor(in TrafficBus bus, float margin)
+    {
+        var removed = 0;
+        for (var i = 0; i < _cars.Length; i++)
+        {
+            ref var c = ref _cars[i];
+            if (!c.Active || Vector2.Distance(c.Position, bus.Position) > bus.HalfLength + c.HalfLength + margin + 2f)
+            {
+                continue;
+            }
+            // Any corner or the middle of the vehicle inside the grown box.
+            var side = new Vector2(c.Forward.Y, -c.Forward.X) * c.HalfWidth;
+            var along = c.Forward * c.HalfLength;
+            if (bus.Contains(c.Position, margin) || bus.Contains(c.Position + along + side, margin) || bus.Contains(c.Position + along - side, margin)
+                || bus.Contains(c.Position - along + side, margin) || bus.Contains(c.Position - along - side, margin))
+            {
+                RemoveCar(i);
+                removed++;
+            }
+        }
+        return removed;
+    }
+
     /// <summary>A collision pushed the vehicle off its lane: from now on it stands where physics leaves it.</summary>
     public void MakeWreck(int i)
     {

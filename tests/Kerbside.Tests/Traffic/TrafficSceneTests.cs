@@ -59,6 +59,38 @@ public sealed class TrafficSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_bus_put_down_on_a_vehicle_has_the_place_to_itself_and_stays_on_its_wheels()
+    {
+        using var host = Open(5, 0, 3, autopilot: false);
+        var hud = Kerbside.Game.Hud.UIControllerGameplay.instance!;
+        Assert.True(host.StepUntil(() => hud.OKbtn!.ActiveSelf, 30));
+        hud.OKbtn!.GetComponent<Kerbside.Platform.Ui.Button>()!.Press();
+        host.StepSeconds(1);
+        var sim = Traffic()!.Simulation!;
+        var target = -1;
+        for (var i = 0; i < sim.Cars.Length && target < 0; i++)
+        {
+            if (sim.Cars[i].Active && !sim.Cars[i].Wreck)
+            {
+                target = i;
+            }
+        }
+        Assert.True(target >= 0);
+        var car = sim.Cars[target];
+        var bus = LevelManager.instance!.Player![0].Transform;
+        // As a respawn does: straight onto the vehicle, along its lane.
+        bus.SetPositionAndRotation(new Vector3(car.Position.X, 0f, car.Position.Y), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(car.Forward.X, car.Forward.Y)));
+        host.StepFrames(2);
+        foreach (var c in sim.Cars)
+        {
+            Assert.False(c.Active && Vector2.Distance(c.Position, new Vector2(bus.Position.X, bus.Position.Z)) < 8f, "a vehicle is still under the bus");
+        }
+        host.StepSeconds(3);
+        Assert.True(bus.Up.Y > 0.97f, $"the bus tilts: up {bus.Up}");
+        Assert.InRange(bus.Position.Y, -0.5f, 1f);
+    }
+
+    [Fact]
     public void Traffic_off_for_the_run_builds_none_of_it_and_off_in_a_level_keeps_only_the_crash_count()
     {
         TrafficOptions.Enabled = false;
