@@ -31,6 +31,7 @@ public static class Program
             Console.Error.WriteLine($"  {name,-16} {b.About}");
         }
         Console.Error.WriteLine("  render-probe     window check: lit shelf of meshes to a PNG (--out FILE)");
+        Console.Error.WriteLine("  text-probe       window check: a label alone and among many text sizes, two PNGs");
         Console.Error.WriteLine("  raw-scene-draw   2,000 merged parts with the lighting shader, raw Raylib");
         Console.Error.WriteLine("  scene-draw       the gallery shelf as 2,000 static parts through the drawing components vs raw Renderer3D");
         Console.Error.WriteLine("  gallery          the gallery scene in the window host (--frames N --screenshot FILE)");

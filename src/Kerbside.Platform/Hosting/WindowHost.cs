@@ -125,6 +125,7 @@ public sealed class WindowHost : IDisposable
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        MouseTapHook.TryInstall();
         if (options.Fullscreen)
         {
             Raylib.ToggleFullscreen();
@@ -170,25 +171,40 @@ public sealed class WindowHost : IDisposable
             return false;
         }
         WindowInput.Poll(Engine.Input);
-        _script?.Apply(Engine.Input, _frame);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        _script?.Apply(Engine.Input, _frame, Engine.Scenes.ActiveScene.BuildIndex);
+        if (Engine.Input.GetKeyDown(Key.F11))
         {
             Raylib.ToggleFullscreen();
         }
         WatchForeground();
-        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The drawing surface, not the window's requested size: in full screen Raylib keeps reporting the
+        // windowed size as the screen while drawing (and the pointer) cover the whole monitor.
+        var screen = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Ui.ScreenSize = screen;
         // The on-screen driving controls hit-test in the same window the interface draws in.
         Vehicles.PlayerControls.Of(Engine).ScreenSize = screen;
+        _font.BeginFrame();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(24, 28, 36, 255));
-        Engine.RunFrame(Raylib.GetFrameTime(), draw: true);
+        Engine.RunFrame(_script?.FrameSeconds ?? Raylib.GetFrameTime(), draw: true);
+        if (_script is not null)
+        {
+            foreach (var shot in _script.ShotsAt(_frame))
+            {
+                Rlgl.DrawRenderBatchActive();
+                ScreenshotFailed |= !SaveScreenshot(shot);
+            }
+            if (_script.QuitsAt(_frame))
+            {
+                Engine.Quit();
+            }
+        }
         _frame++;
         if (_frame == limit && _options.Screenshot is { } path)
         {
             // Read the back buffer before the swap: after it, its contents are undefined.
             Rlgl.DrawRenderBatchActive();
-            ScreenshotFailed = !SaveScreenshot(path);
+            ScreenshotFailed |= !SaveScreenshot(path);
         }
         Raylib.EndDrawing();
         return true;
@@ -285,6 +301,15 @@ internal static class WindowInput
         input.SetMouseButton(Core.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left) || Raylib.GetTouchPointCount() > 0);
         input.SetMouseButton(Core.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         input.SetMouseButton(Core.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        MouseTapHook.Drain(input);
+        // Keys pressed since the last poll, released again or not.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (k > 0 && k < InputState.KeyCount && Enum.IsDefined((Key)k))
+            {
+                input.NoteKeyPress((Key)k);
+            }
+        }
         if (Raylib.GetTouchPointCount() > 0)
         {
             input.MousePosition = Raylib.GetTouchPosition(0);
