@@ -172,6 +172,9 @@ public sealed class FigureTests : IDisposable
             Assert.False(rising || falling || heights.Max() - heights.Min() < 0.08f, $"seeds {step} apart: heights {string.Join(", ", heights)}");
         }
 
+        var alike = Enumerable.Range(0, 100).Count(s => FigureLook.FromSeed(s) is var a && FigureLook.FromSeed(s + 1) is var b && a.Coat == b.Coat && a.Trousers == b.Trousers);
+        Assert.True(alike <= 5, $"{alike} of 100 neighbours dress alike");
+
         Assert.Equal(FigureLook.FromSeed(23), FigureLook.FromSeed(23));
         var look = FigureLook.FromSeed(23);
         var figure = FigureFactory.Create("Passenger", null, Vector3.Zero, 0f, 23);

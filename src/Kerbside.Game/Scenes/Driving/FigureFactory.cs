@@ -21,7 +21,6 @@ public static class FigureFactory
     public static GameObject Create(string name, Transform? parent, Vector3 position, float heading, int seed)
     {
         var look = FigureLook.FromSeed(seed);
-        var rng = new Random(FigureLook.Mix(unchecked(seed + 0x5bd1e995)));
         var figure = new GameObject(name, parent) { Tag = "Passenger" };
         figure.Transform.Position = position;
         figure.Transform.EulerAngles = new Vector3(0f, heading, 0f);
@@ -73,7 +72,7 @@ public static class FigureFactory
             g.Mover = mover;
             g.Animator = animator;
             g.IdleState = look.LooksAtPhone ? FigureMoves.IdlePhone : FigureMoves.Idle;
-            g.IdlePhase = (float)rng.NextDouble();
+            g.IdlePhase = look.IdlePhase;
             g.CycleMetres = FigureMoves.CycleMetres * look.Height;
         });
         figure.AddComponent<FigureDetail>(d =>

@@ -7,7 +7,8 @@ public enum HairStyle { Short, Long, Hat }
 public enum BagKind { None, Backpack, Handbag }
 
 /// <summary>
-/// How one figure looks: clothes, skin, hair, build, what it carries and how it waits. The same seed always gives
+/// How one figure looks: clothes, skin, hair, build, what it carries and how it waits (looking about or at a
+/// phone, from where in that idle it starts, so a group does not move as one). The same seed always gives
 /// the same look, so a stop's passengers look the same every time the level is played.
 /// </summary>
 public readonly record struct FigureLook(
@@ -20,7 +21,8 @@ public readonly record struct FigureLook(
     Rgba BagColor,
     float Height,
     float Girth,
-    bool LooksAtPhone)
+    bool LooksAtPhone,
+    float IdlePhase)
 {
     private static readonly Rgba[] CoatColors =
     [
@@ -53,12 +55,12 @@ public readonly record struct FigureLook(
 
     public static FigureLook FromSeed(int seed)
     {
-        var rng = new Random(Mix(seed));
+        var rng = new Dice(seed);
         var child = rng.NextDouble() < 0.12;
         var height = child ? 0.62f + 0.13f * (float)rng.NextDouble() : 0.92f + 0.18f * (float)rng.NextDouble();
         var girth = 0.88f + 0.3f * (float)rng.NextDouble();
-        var style = (HairStyle)Pick(rng, 0.5, 0.35);
-        var bag = child ? BagKind.None : (BagKind)Pick(rng, 0.6, 0.2);
+        var style = (HairStyle)Pick(ref rng, 0.5, 0.35);
+        var bag = child ? BagKind.None : (BagKind)Pick(ref rng, 0.6, 0.2);
         return new FigureLook(
             Coat: CoatColors[rng.Next(CoatColors.Length)],
             Trousers: TrouserColors[rng.Next(TrouserColors.Length)],
@@ -69,30 +71,37 @@ public readonly record struct FigureLook(
             BagColor: BagColors[rng.Next(BagColors.Length)],
             Height: height,
             Girth: girth,
-            LooksAtPhone: !child && rng.NextDouble() < 0.25);
+            LooksAtPhone: !child && rng.NextDouble() < 0.25,
+            IdlePhase: (float)rng.NextDouble());
     }
 
     public bool IsChild => Height <= ChildHeight;
 
-    /// <summary>
-    /// Scatters neighbouring seeds (a stop's figures are numbered one after another), whose first random draws
-    /// would otherwise come out nearly the same: a row of figures of one height, stepping up one by one.
-    /// </summary>
-    public static int Mix(int seed)
-    {
-        var x = (uint)seed;
-        x ^= x >> 16;
-        x *= 0x7feb352d;
-        x ^= x >> 15;
-        x *= 0x846ca68b;
-        x ^= x >> 16;
-        return (int)(x & 0x7fffffff);
-    }
-
     /// <summary>0, 1 or 2 with the first two chances given.</summary>
-    private static int Pick(Random rng, double first, double second)
+    private static int Pick(ref Dice rng, double first, double second)
     {
         var roll = rng.NextDouble();
         return roll < first ? 0 : roll < first + second ? 1 : 2;
+    }
+
+    /// <summary>
+    /// Draws for one look (SplitMix64). Not the runtime's seeded generator: its first draws follow the seed
+    /// closely, so figures numbered one after another came out nearly alike.
+    /// </summary>
+    private struct Dice(int seed)
+    {
+        // Scrambled first: states a fixed step apart would make each seed's draws its neighbour's, one along.
+        private ulong _state = Scramble((ulong)(uint)seed ^ 0x632BE59BD9B4E019UL);
+
+        public double NextDouble() => (Scramble(_state += 0x9E3779B97F4A7C15UL) >> 11) * (1.0 / (1UL << 53));
+
+        public int Next(int count) => (int)(NextDouble() * count);
+
+        private static ulong Scramble(ulong z)
+        {
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+            return z ^ (z >> 31);
+        }
     }
 }
