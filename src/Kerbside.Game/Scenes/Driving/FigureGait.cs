@@ -27,8 +27,6 @@ public sealed class FigureGait : Component
 
     private AnimatorState? _walk;
 
-    public bool IsWalking => _walk is not null && Animator?.CurrentState == _walk;
-
     // An animator starts its default state whenever it is enabled; a standing figure waits in its own idle.
     protected override void OnEnable()
     {
