@@ -9,6 +9,7 @@ public static class Program
         ["frame-loop"] = (Core.FrameLoopBench.Run, "headless frame with 10,000 components and 1,000 routines vs a bare loop"),
         ["physics-step"] = (Physics.PhysicsStepBench.Run, "one 0.02 s step with a driven bus, 2,000 static boxes and 10 triggers"),
         ["sim-speed"] = (Game.SimSpeedBench.Run, "the headless autopilot over all ten levels: simulated seconds per wall second, bytes per frame"),
+        ["soak"] = (Game.SoakBench.Run, "101 levels chained in one engine through the HUD's Next and Restart: frame cost, heap and triggers, last against first"),
         ["drive-draw"] = (Game.DriveDrawBench.Run, "the driving scene with the autopilot on level 5 vs raw Raylib drawing the same meshes (needs a display)"),
         ["scene-load"] = (Game.SceneLoadBench.Run, "loading screen to the first drawn frame of the driving scene (window, or --headless)"),
         ["ui-draw"] = (Ui.UiDrawBench.Run, "300 widgets drawn by the interface toolkit vs raw Raylib (needs a display)"),
@@ -30,6 +31,7 @@ public static class Program
             Console.Error.WriteLine($"  {name,-16} {b.About}");
         }
         Console.Error.WriteLine("  render-probe     window check: lit shelf of meshes to a PNG (--out FILE)");
+        Console.Error.WriteLine("  text-probe       window check: a label alone and among many text sizes, two PNGs");
         Console.Error.WriteLine("  raw-scene-draw   2,000 merged parts with the lighting shader, raw Raylib");
         Console.Error.WriteLine("  scene-draw       the gallery shelf as 2,000 static parts through the drawing components vs raw Renderer3D");
         Console.Error.WriteLine("  gallery          the gallery scene in the window host (--frames N --screenshot FILE)");

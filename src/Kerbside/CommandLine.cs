@@ -32,14 +32,18 @@ public static class CommandLine
         var content = new Option<string?>("--content") { Description = "Read content (levels, buses, sounds) from DIR.", HelpName = "DIR" };
         var ads = new Option<string>("--ads") { Description = "Simulated advertising: test (default), nofill or off.", HelpName = "MODE", DefaultValueFactory = _ => "test" };
         ads.AcceptOnlyFromAmong("test", "nofill", "off");
+        var region = new Option<string?>("--region") { Description = "Where the simulated consent service places the player: eea (consent is asked) or other (default: the build setting, eea).", HelpName = "eea|other" };
+        region.AcceptOnlyFromAmong("eea", "other");
+        var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every synthesised clip and music loop to DIR as WAV files, then exit.", HelpName = "DIR" };
 
         var root = new RootCommand("Kerbside: drive a coach through the city, stop by stop.")
         {
-            headless, frames, dataDir, seed, fullscreen, width, height, noVsync, screenshot, scene, level, bus, autopilot, content, ads,
+            headless, frames, dataDir, seed, fullscreen, width, height, noVsync, screenshot, scene, level, bus, autopilot, content, ads, region, exportSounds,
         };
         root.TreatUnmatchedTokensAsErrors = true;
 
-        var result = root.Parse(args);
+        // No response files: an argument starting with @ is refused like any other unknown one, never read as a file of options.
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         var errors = new List<string>();
         foreach (var e in result.Errors)
         {
@@ -77,6 +81,14 @@ public static class CommandLine
         if (result.GetValue(screenshot) is not null && result.GetValue(headless)) errors.Add("--screenshot needs a window; leave out --headless.");
         if (result.GetValue(autopilot) && lv is null) errors.Add("--autopilot needs --level.");
         if (result.GetValue(scene) is not null && lv is not null) errors.Add("--scene and --level cannot be combined.");
+        // An empty value would quietly mean "not given" (or the current folder): say so instead.
+        foreach (var (option, what) in new[] { (dataDir, "a folder"), (content, "a folder"), (screenshot, "a file"), (scene, "a scene"), (exportSounds, "a folder") })
+        {
+            if (result.GetValue(option) is { } value && string.IsNullOrWhiteSpace(value))
+            {
+                errors.Add($"{option.Name} needs {what}; it was given an empty one.");
+            }
+        }
 
         if (errors.Count > 0)
         {
@@ -103,6 +115,8 @@ public static class CommandLine
             Autopilot = result.GetValue(autopilot),
             ContentDir = result.GetValue(content),
             Ads = result.GetValue(ads) ?? "test",
+            Region = result.GetValue(region),
+            ExportSounds = result.GetValue(exportSounds),
         };
     }
 

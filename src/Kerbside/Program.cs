@@ -1,4 +1,5 @@
 using Kerbside.Game.Boot;
+using Kerbside.Platform.Audio;
 
 namespace Kerbside;
 
@@ -10,6 +11,10 @@ public static class Program
         if (options is null)
         {
             return exitCode;
+        }
+        if (options.ExportSounds is { } directory)
+        {
+            return SoundExport.Run(directory, Console.Out, Console.Error);
         }
         return GameApp.Run(options);
     }

@@ -6,6 +6,7 @@ public static class RenderCommands
     public static int? TryRun(string name, string[] args) => name switch
     {
         "render-probe" => RenderProbe.Run(args),
+        "text-probe" => TextProbe.Run(args),
         "raw-scene-draw" or "RawSceneDrawBench" => RawSceneDrawBench.Run(args),
         "raw-ui-draw" or "RawUiDrawBench" => RawUiDrawBench.Run(args),
         "gallery" => GalleryWindow.Run(args),

@@ -29,10 +29,20 @@ public static class AdsBoot
         return service;
     }
 
-    /// <summary>The consent service keeps the player's answer in the game's settings, so it is asked once per install.</summary>
-    public static ConsentService ConfigureConsent(ISettingsStore settings, double latencySeconds = 0.1)
+    /// <summary>
+    /// The consent service keeps the player's answer in the game's settings, so it is asked once per install.
+    /// <paramref name="region"/> is where the player is ("eea" or "other", the build setting or --region); the debug
+    /// geography a request carries still overrides it on a test device.
+    /// </summary>
+    public static ConsentService ConfigureConsent(ISettingsStore settings, string region, double latencySeconds = 0.1)
     {
-        var service = new ConsentService(settings, new ConsentServiceOptions { LatencySeconds = latencySeconds });
+        var inEea = region switch
+        {
+            "eea" => true,
+            "other" => false,
+            _ => throw new ArgumentException($"Unknown region \"{region}\": use eea or other.", nameof(region)),
+        };
+        var service = new ConsentService(settings, new ConsentServiceOptions { PlayerInEea = inEea, LatencySeconds = latencySeconds });
         ConsentService.Use(service);
         return service;
     }

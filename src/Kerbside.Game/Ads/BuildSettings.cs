@@ -17,10 +17,17 @@ public sealed class BuildSettings
 
     private static BuildSettings? _current;
 
-    private BuildSettings(AdUnits adUnits, Pages pages, string testDeviceHashedId, DebugGeography configuredGeography)
+    /// <summary>Ad unit identifiers and page addresses are short; a longer value is not one.</summary>
+    public const int MaxValueLength = 2000;
+
+    /// <summary>The regions the simulated consent service knows: in the EEA consent is required, elsewhere not.</summary>
+    public static readonly IReadOnlyList<string> Regions = ["eea", "other"];
+
+    private BuildSettings(AdUnits adUnits, Pages pages, string region, string testDeviceHashedId, DebugGeography configuredGeography)
     {
         Ads = adUnits;
         PageAddresses = pages;
+        Region = region;
         TestDeviceHashedId = testDeviceHashedId;
         ConfiguredDebugGeography = configuredGeography;
     }
@@ -35,6 +42,9 @@ public sealed class BuildSettings
     public AdUnits Ads { get; }
 
     public Pages PageAddresses { get; }
+
+    /// <summary>Where the simulated consent service places the player unless --region says otherwise: "eea" or "other".</summary>
+    public string Region { get; }
 
     /// <summary>The test device's hashed identifier for the consent debug settings (32 uppercase hexadecimal characters).</summary>
     public string TestDeviceHashedId { get; }
@@ -51,37 +61,14 @@ public sealed class BuildSettings
 
     internal static void ResetForTests() => _current = null;
 
+    private static readonly ContentFault Fault = static (file, entry, field, problem, inner) => new BuildSettingsException(file, entry, field, problem, inner);
+
     /// <summary>Reads and checks the file under <paramref name="contentDir"/>; throws a content exception naming the entry and field.</summary>
-    public static BuildSettings Load(string contentDir)
-    {
-        var path = Path.Combine(contentDir, File);
-        string text;
-        try
-        {
-            text = System.IO.File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new BuildSettingsException(path, null, null, $"cannot be read ({e.Message}).", e);
-        }
-        return Parse(path, text);
-    }
+    public static BuildSettings Load(string contentDir) => Parse(File, ContentJson.ReadText(contentDir, File, Fault));
 
     internal static BuildSettings Parse(string path, string text)
     {
-        Document? doc;
-        try
-        {
-            doc = JsonSerializer.Deserialize(text, BuildSettingsJsonContext.Default.Document);
-        }
-        catch (JsonException e)
-        {
-            throw new BuildSettingsException(path, null, null, $"is not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
-        }
-        if (doc is null)
-        {
-            throw new BuildSettingsException(path, null, null, "is empty (null).");
-        }
+        var doc = ContentJson.Parse(text, path, BuildSettingsJsonContext.Default.Document, Fault);
         var units = doc.AdUnits ?? throw new BuildSettingsException(path, "adUnits", null, "is missing.");
         var pages = doc.Pages ?? throw new BuildSettingsException(path, "pages", null, "is missing.");
         var consent = doc.Consent ?? throw new BuildSettingsException(path, "consent", null, "is missing.");
@@ -98,6 +85,11 @@ public sealed class BuildSettings
             WebAddress(path, "developerStore", pages.DeveloperStore),
             WebAddress(path, "gameStore", pages.GameStore));
 
+        var region = Required(path, "consent", "region", consent.Region);
+        if (!Regions.Contains(region))
+        {
+            throw new BuildSettingsException(path, "consent", "region", $"\"{region}\" is not one of {string.Join(", ", Regions)}.");
+        }
         var id = Required(path, "consent", "testDeviceHashedId", consent.TestDeviceHashedId);
         if (id.Length != 32 || !id.All(c => c is >= '0' and <= '9' or >= 'A' and <= 'F'))
         {
@@ -108,11 +100,19 @@ public sealed class BuildSettings
         {
             throw new BuildSettingsException(path, "consent", "debugGeography", $"\"{geographyText}\" is not one of Disabled, EEA, NotEEA.");
         }
-        return new BuildSettings(adUnits, addresses, id, geography);
+        return new BuildSettings(adUnits, addresses, region, id, geography);
     }
 
-    private static string Required(string path, string entry, string field, string? value) =>
-        string.IsNullOrWhiteSpace(value) ? throw new BuildSettingsException(path, entry, field, "is missing or empty.") : value;
+    private static string Required(string path, string entry, string field, string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            throw new BuildSettingsException(path, entry, field, "is missing or empty.");
+        }
+        return value.Length > MaxValueLength
+            ? throw new BuildSettingsException(path, entry, field, $"is {value.Length} characters long; at most {MaxValueLength} are allowed.")
+            : value;
+    }
 
     private static string WebAddress(string path, string field, string? value)
     {
@@ -163,6 +163,8 @@ public sealed class BuildSettings
 
     internal sealed class ConsentDocument
     {
+        public string? Region { get; set; }
+
         public string? DebugGeography { get; set; }
 
         public string? TestDeviceHashedId { get; set; }
@@ -173,7 +175,12 @@ public sealed class BuildSettings
 public sealed class BuildSettingsException(string file, string? entry, string? field, string problem, Exception? inner = null)
     : ContentException(file, entry, field, problem, inner);
 
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSourceGenerationOptions(
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    AllowDuplicateProperties = false,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true)]
 [JsonSerializable(typeof(BuildSettings.Document))]
 internal sealed partial class BuildSettingsJsonContext : JsonSerializerContext
 {

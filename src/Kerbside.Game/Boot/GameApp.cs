@@ -6,14 +6,28 @@ using Kerbside.Platform.Services.Ads;
 
 namespace Kerbside.Game.Boot;
 
-/// <summary>Starts the game: log, settings, content, the build table, then a host runs the frames.</summary>
+/// <summary>Starts the game: the data folder, log, settings, content, the build table, then a host runs the frames.</summary>
 public static class GameApp
 {
+    /// <summary>Exit code when the game cannot run here: no window can open, the data folder is in use, a screenshot was not written.</summary>
+    public const int CannotRun = 1;
+
+    public const int BadContent = 3;
+
+    public const string LogFileName = "kerbside.log";
+
     public static int Run(GameOptions options)
     {
         var dataDir = DataDirectory.Resolve(options.DataDir);
+        // Before the log: a second copy must not touch the first one's log or save file.
+        using var folder = DataDirectoryLock.TryAcquire(dataDir);
+        if (folder is null)
+        {
+            Console.Error.WriteLine($"kerbside: the data folder {dataDir} is in use by another copy of the game. Close that one, or give this one its own folder with --data-dir DIR.");
+            return CannotRun;
+        }
         Log.AddSink(new ConsoleLogSink());
-        using var fileLog = new FileLogSink(Path.Combine(dataDir, "kerbside.log"));
+        using var fileLog = new FileLogSink(Path.Combine(dataDir, LogFileName));
         Log.AddSink(fileLog);
         try
         {
@@ -25,11 +39,11 @@ public static class GameApp
             catch (Exception e) when (e is ContentException or IOException)
             {
                 Console.Error.WriteLine("kerbside: " + e.Message);
-                return 3;
+                return BadContent;
             }
             var settings = SettingsStore.Open(dataDir);
             AdsBoot.Configure(options.Ads, options.Seed);
-            AdsBoot.ConfigureConsent(settings);
+            AdsBoot.ConfigureConsent(settings, options.Region ?? BuildSettings.Current.Region);
             var engineOptions = new EngineOptions
             {
                 Scenes = GameScenes.Build(),

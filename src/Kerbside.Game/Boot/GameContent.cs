@@ -1,3 +1,4 @@
+using Kerbside.Game.Audio;
 using Kerbside.Game.City;
 using Kerbside.Game.Content;
 using Kerbside.Game.Level.Content;
@@ -14,6 +15,8 @@ public static class GameContent
     private static CityModel? _city;
     private static IReadOnlyList<LevelDefinition>? _levels;
     private static BusCatalog? _buses;
+    private static BusSoundSet? _busSounds;
+    private static KerbEdges? _kerbs;
 
     public static string Directory { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -27,6 +30,12 @@ public static class GameContent
 
     public static BusCatalog Buses => _buses ?? throw NotLoaded();
 
+    /// <summary>The buses' own sounds; null until content is loaded (buses built before then are silent).</summary>
+    public static BusSoundSet? BusSounds => _busSounds;
+
+    /// <summary>The kerb lines of the city, for the tyres' sound; null until content is loaded.</summary>
+    public static KerbEdges? Kerbs => _kerbs;
+
     /// <summary>Reads and checks every content file; a bad one throws an exception naming the file, the entry and the field.</summary>
     public static void Load(string directory, bool synthesiseSound)
     {
@@ -34,12 +43,16 @@ public static class GameContent
         var audio = AudioContent.Load(directory, ["Click", "HornSound", "LevelCompleteSound", "LevelFailSound"]);
         var (city, levels) = LevelContentLoader.Load(directory);
         var buses = BusCatalog.Load(directory);
+        var busSounds = BusSoundContent.Load(directory);
         _audio = audio;
         _city = city;
         _levels = levels;
         _buses = buses;
         GameManager.VehicleCount = buses.Buses.Count;
-        _clips = synthesiseSound ? ClipLibrary.Synthesise(audio.Recipes) : ClipLibrary.Silent(audio.Recipes);
+        string[] recipes = [.. audio.Recipes.Union(busSounds.Recipes, StringComparer.Ordinal)];
+        _clips = synthesiseSound ? ClipLibrary.Synthesise(recipes) : ClipLibrary.Silent(recipes);
+        _busSounds = BusSoundSet.From(busSounds, _clips);
+        _kerbs = KerbEdges.FromCity(city);
     }
 
     private static InvalidOperationException NotLoaded() => new("Content is not loaded.");

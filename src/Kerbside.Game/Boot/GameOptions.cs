@@ -36,5 +36,11 @@ public sealed class GameOptions
 
     public string Ads { get; init; } = "test";
 
+    /// <summary>Where the simulated consent service places the player, "eea" or "other"; null: the build setting.</summary>
+    public string? Region { get; init; }
+
+    /// <summary>Write every synthesised clip to this folder as WAV files and exit, instead of running the game.</summary>
+    public string? ExportSounds { get; init; }
+
     public string ResolvedContentDir => ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content");
 }

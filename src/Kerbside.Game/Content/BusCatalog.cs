@@ -19,46 +19,60 @@ public sealed class BusCatalog
 
     public IReadOnlyList<BusCatalogEntry> Buses { get; }
 
-    public static BusCatalog Load(string contentDir)
+    /// <summary>The shop shows a handful of buses; the save file keeps the unlocked count below this.</summary>
+    public const int MaxBuses = 16;
+
+    public const int MaxNameLength = 40;
+
+    public const int MaxPrice = 1_000_000;
+
+    private static readonly ContentFault Fault = static (file, entry, field, problem, inner) => new ContentException(file, entry, field, problem, inner);
+
+    public static BusCatalog Load(string contentDir) =>
+        FromText(ContentJson.ReadText(contentDir, FileName, Fault));
+
+    internal static BusCatalog FromText(string text)
     {
-        var path = Path.Combine(contentDir, FileName);
-        BusFile? file;
-        try
+        var file = ContentJson.Parse(text, FileName, BusJson.Default.BusFile, Fault, static (_, i) => $"bus {i}");
+        if (file.buses is not { Count: > 0 } rows)
         {
-            file = JsonSerializer.Deserialize(File.ReadAllBytes(path), BusJson.Default.BusFile);
+            throw Error(null, "buses", "lists no bus; at least one is needed.");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (rows.Count > MaxBuses)
         {
-            throw new ContentException(FileName, "file", "-", e.Message);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(FileName, "file", e.Path ?? "-", e.Message);
-        }
-        if (file?.buses is not { Count: > 0 } rows)
-        {
-            throw new ContentException(FileName, "file", "buses", "at least one bus is needed");
+            throw Error(null, "buses", $"lists {rows.Count} buses; at most {MaxBuses} are allowed.");
         }
         var list = new List<BusCatalogEntry>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < rows.Count; i++)
         {
-            var r = rows[i];
             var entry = $"bus {i}";
+            var r = rows[i] ?? throw Error(entry, null, "is null; every entry must describe a bus.");
             if (string.IsNullOrWhiteSpace(r.ItemName))
             {
-                throw new ContentException(FileName, entry, "ItemName", "must not be empty");
+                throw Error(entry, "ItemName", "is missing or empty.");
             }
-            if (r.ItemPrice < 0)
+            if (r.ItemName.Length > MaxNameLength)
             {
-                throw new ContentException(FileName, entry, "ItemPrice", $"{r.ItemPrice} is negative");
+                throw Error(entry, "ItemName", $"is {r.ItemName.Length} characters long; at most {MaxNameLength} are allowed.");
             }
-            if (r.SpecsValues is not { Length: 3 } values || Array.Exists(values, v => v is < 0f or > 1f || float.IsNaN(v)))
+            if (!names.Add(r.ItemName))
             {
-                throw new ContentException(FileName, entry, "SpecsValues", "needs three values between 0 and 1");
+                throw Error(entry, "ItemName", $"\"{r.ItemName}\" is the name of an earlier bus too.");
             }
-            var specs = Preset(r.preset) ?? throw new ContentException(FileName, entry, "preset", $"'{r.preset}' is not a bus model ({string.Join(", ", PresetNames)})");
+            var price = r.ItemPrice ?? throw Error(entry, "ItemPrice", "is missing.");
+            if (price is < 0 or > MaxPrice)
+            {
+                throw Error(entry, "ItemPrice", $"{price} is outside 0 to {MaxPrice}.");
+            }
+            if (r.SpecsValues is not { Length: 3 } values || Array.Exists(values, v => !(v >= 0f && v <= 1f)))
+            {
+                throw Error(entry, "SpecsValues", "needs three numbers from 0 to 1.");
+            }
+            var locked = r.islocked ?? throw Error(entry, "islocked", "is missing (true for a bus to buy, false for one owned from the start).");
+            var specs = Preset(r.preset) ?? throw Error(entry, "preset", $"\"{r.preset}\" is not a bus model ({string.Join(", ", PresetNames)}).");
             list.Add(new BusCatalogEntry(
-                new CharacterSpecs { ItemName = r.ItemName!, ItemPrice = r.ItemPrice, SpecsValues = [.. values], islocked = r.islocked },
+                new CharacterSpecs { ItemName = r.ItemName, ItemPrice = price, SpecsValues = [.. values], islocked = locked },
                 specs,
                 Colour(r.body, entry, "body"),
                 Colour(r.stripe, entry, "stripe"),
@@ -66,10 +80,12 @@ public sealed class BusCatalog
         }
         if (list[0].Shop.islocked)
         {
-            throw new ContentException(FileName, "bus 0", "islocked", "the first bus must be owned from the start");
+            throw Error("bus 0", "islocked", "is true, but the first bus must be owned from the start.");
         }
         return new BusCatalog(list);
     }
+
+    private static ContentException Error(string? entry, string? field, string problem) => new(FileName, entry, field, problem);
 
     private static readonly string[] PresetNames = ["CityMidibus", "StandardCoach", "TouringCoach", "LongBus"];
 
@@ -88,23 +104,23 @@ public sealed class BusCatalog
         {
             return new Rgba((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, (byte)255);
         }
-        throw new ContentException(FileName, entry, field, $"'{hex}' is not a colour like #2F6FB3");
+        throw Error(entry, field, $"\"{hex}\" is not a colour like \"#2F6FB3\".");
     }
 
     internal sealed class BusFile
     {
-        public List<BusRow>? buses { get; set; }
+        public List<BusRow?>? buses { get; set; }
     }
 
     internal sealed class BusRow
     {
         public string? ItemName { get; set; }
 
-        public int ItemPrice { get; set; }
+        public int? ItemPrice { get; set; }
 
         public float[]? SpecsValues { get; set; }
 
-        public bool islocked { get; set; }
+        public bool? islocked { get; set; }
 
         public string? preset { get; set; }
 
@@ -116,6 +132,6 @@ public sealed class BusCatalog
     }
 }
 
-[JsonSourceGenerationOptions(UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow, ReadCommentHandling = JsonCommentHandling.Skip)]
+[JsonSourceGenerationOptions(UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow, AllowDuplicateProperties = false, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
 [JsonSerializable(typeof(BusCatalog.BusFile))]
 internal sealed partial class BusJson : JsonSerializerContext;

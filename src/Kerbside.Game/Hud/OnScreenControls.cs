@@ -57,9 +57,10 @@ public sealed class OnScreenControls : UiElement
         var c = new Vector2(wheel.Center.X * sx, wheel.Center.Y * sy);
         var radius = wheel.Radius * sy;
         var outer = new UiRect(c.X - radius, c.Y - radius, radius * 2f, radius * 2f);
-        painter.FillRadial(outer, 1f, 0f, true, wheel.Held ? Held : Idle);
+        // Fully rounded squares are discs (a full pie would fill its whole clipping square).
+        painter.FillRectRounded(outer, radius, wheel.Held ? Held : Idle);
         var inner = new UiRect(c.X - radius * 0.72f, c.Y - radius * 0.72f, radius * 1.44f, radius * 1.44f);
-        painter.FillRadial(inner, 1f, 0f, true, new UiColor(10, 12, 16, 90));
+        painter.FillRectRounded(inner, radius * 0.72f, new UiColor(10, 12, 16, 90));
         // The spoke shows how far the wheel is turned.
         var a = wheel.Angle * MathF.PI / 180f;
         var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
@@ -70,7 +71,8 @@ public sealed class OnScreenControls : UiElement
 
     private static void DrawTilt(IUiPainter painter, float tilt, float sx, float sy)
     {
-        var bar = new UiRect(440f * sx, 640f * sy, 400f * sx, 22f * sy);
+        // Bottom left, where the wheel sits in its mode: clear of the speedometer and of the road ahead.
+        var bar = new UiRect(60f * sx, 650f * sy, 400f * sx, 22f * sy);
         painter.FillRectRounded(bar, 10f * sy, Idle);
         var x = bar.X + (tilt * 0.5f + 0.5f) * bar.Width;
         painter.FillRectRounded(new UiRect(x - 14f * sx, bar.Y - 10f * sy, 28f * sx, bar.Height + 20f * sy), 8f * sy, Held);

@@ -44,6 +44,9 @@ public sealed class UIControllerGameplay : Component
 
     private bool ispressedchangecontrol;
 
+    /// <summary>Whether the control-scheme chooser is open (for its keys).</summary>
+    public bool ChooserOpen => ispressedchangecontrol;
+
     private readonly EventRelay.EventAction _handler;
 
     public UIControllerGameplay() => _handler = HandleEvent;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Kerbside.Platform.Core;
 
 namespace Kerbside.Platform.Audio;
 
@@ -35,70 +36,42 @@ public sealed class AudioContent
     /// </summary>
     public static AudioContent Load(string contentDir, IEnumerable<string>? requiredSounds = null)
     {
-        var soundsPath = Path.Combine(contentDir, SoundsFile);
-        var musicPath = Path.Combine(contentDir, MusicFile);
-        var sounds = ReadSounds(soundsPath, Deserialize(soundsPath, AudioJsonContext.Default.SoundsDocument));
+        var sounds = ReadSounds(SoundsFile, ContentJson.Parse(ContentJson.ReadText(contentDir, SoundsFile, Fault), SoundsFile,
+            AudioJsonContext.Default.SoundsDocument, Fault, static (_, i) => $"sound {i}"));
         foreach (var required in requiredSounds ?? [])
         {
             if (!sounds.Any(s => s.Name == required))
             {
-                throw new AudioContentException(soundsPath, null, "sounds", $"no entry for the sound \"{required}\", which the game plays.");
+                throw new AudioContentException(SoundsFile, null, "sounds", $"has no entry for the sound \"{required}\", which the game plays.");
             }
         }
 
-        var music = Deserialize(musicPath, AudioJsonContext.Default.MusicDocument);
+        var music = ContentJson.Parse(ContentJson.ReadText(contentDir, MusicFile, Fault), MusicFile, AudioJsonContext.Default.MusicDocument, Fault);
         return new AudioContent(
             sounds,
-            ReadClipList(musicPath, "MenuMusic", music.MenuMusic),
-            ReadClipList(musicPath, "GameplayeMusic", music.GameplayeMusic));
+            ReadClipList(MusicFile, "MenuMusic", music.MenuMusic),
+            ReadClipList(MusicFile, "GameplayeMusic", music.GameplayeMusic));
     }
 
-    private static T Deserialize<T>(string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type)
-    {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new AudioContentException(path, null, null, $"cannot be read ({e.Message}).", e);
-        }
+    /// <summary>More than any game plays; the limits keep a damaged file from synthesising without end.</summary>
+    public const int MaxSounds = 64;
 
-        try
-        {
-            return JsonSerializer.Deserialize(text, type) ?? throw new AudioContentException(path, null, null, "is empty (null).");
-        }
-        catch (JsonException e)
-        {
-            var (entry, field) = SplitJsonPath(e.Path);
-            throw new AudioContentException(path, entry, field, $"is not valid here (line {e.LineNumber + 1}): {e.Message}", e);
-        }
-    }
+    public const int MaxClipsPerList = 32;
 
-    // "$.sounds[2].volume" is entry "sounds[2]", field "volume"; "$.sounds[2]" is the entry alone.
-    private static (string? Entry, string? Field) SplitJsonPath(string? path)
-    {
-        var trimmed = path is null || path.Length < 2 ? "" : path[2..];
-        if (trimmed.Length == 0)
-        {
-            return (null, null);
-        }
+    public const int MaxNameLength = 64;
 
-        if (trimmed.EndsWith(']'))
-        {
-            return (trimmed, null);
-        }
-
-        var dot = trimmed.LastIndexOf('.');
-        return dot < 0 ? (null, trimmed) : (trimmed[..dot], trimmed[(dot + 1)..]);
-    }
+    private static readonly ContentFault Fault = static (file, entry, field, problem, inner) => new AudioContentException(file, entry, field, problem, inner);
 
     private static SoundEntry[] ReadSounds(string path, SoundsDocument document)
     {
         if (document.Sounds is null)
         {
             throw new AudioContentException(path, null, "sounds", "is missing.");
+        }
+
+        if (document.Sounds.Count > MaxSounds)
+        {
+            throw new AudioContentException(path, null, "sounds", $"lists {document.Sounds.Count} sounds; at most {MaxSounds} are allowed.");
         }
 
         var result = new SoundEntry[document.Sounds.Count];
@@ -116,6 +89,16 @@ public sealed class AudioContent
                 throw new AudioContentException(path, entry, "name", "is missing or empty.");
             }
 
+            if (row.Name.Length > MaxNameLength)
+            {
+                throw new AudioContentException(path, $"sound {i}", "name", $"is {row.Name.Length} characters long; at most {MaxNameLength} are allowed.");
+            }
+
+            if (Array.Exists(result, s => s is not null && s.Name == row.Name))
+            {
+                throw new AudioContentException(path, entry, "name", "is the name of an earlier sound too.");
+            }
+
             if (string.IsNullOrEmpty(row.Clip))
             {
                 throw new AudioContentException(path, entry, "clip", "is missing or empty.");
@@ -129,7 +112,7 @@ public sealed class AudioContent
             var volume = row.Volume ?? 1f;
             if (!(volume >= 0f && volume <= 1f))
             {
-                throw new AudioContentException(path, entry, "volume", $"{volume} is outside 0..1.");
+                throw new AudioContentException(path, entry, "volume", float.IsFinite(volume) ? $"{volume} is outside 0 to 1." : "must be a number from 0 to 1.");
             }
 
             result[i] = new SoundEntry(row.Name, row.Clip, volume, row.Loop ?? false);
@@ -146,13 +129,18 @@ public sealed class AudioContent
             throw new AudioContentException(path, null, field, list is null ? "is missing." : "holds no clip.");
         }
 
+        if (list.Count > MaxClipsPerList)
+        {
+            throw new AudioContentException(path, null, field, $"lists {list.Count} clips; at most {MaxClipsPerList} are allowed.");
+        }
+
         var result = new string[list.Count];
         for (var i = 0; i < result.Length; i++)
         {
             var recipe = list[i];
             if (string.IsNullOrEmpty(recipe) || !ClipSynth.IsKnown(recipe))
             {
-                throw new AudioContentException(path, $"{field}[{i}]", field, $"\"{recipe}\" is not a clip recipe.");
+                throw new AudioContentException(path, null, $"{field}[{i}]", $"\"{recipe}\" is not a clip recipe.");
             }
 
             result[i] = recipe;
@@ -194,6 +182,7 @@ internal sealed class MusicDocument
 
 [JsonSourceGenerationOptions(
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    AllowDuplicateProperties = false,
     ReadCommentHandling = JsonCommentHandling.Skip,
     AllowTrailingCommas = true)]
 [JsonSerializable(typeof(SoundsDocument))]

@@ -16,7 +16,10 @@ public enum AudioAction
     Volume,
     Mute,
     Loop,
+
+    /// <summary>The playback rate changed (1 as made, 2 an octave up and twice as fast).</summary>
+    Pitch,
 }
 
 /// <summary>What a simulated voice did, with its settings at that moment and the time on the backend's clock.</summary>
-public readonly record struct AudioEvent(int Voice, AudioAction Action, string? Clip, float Volume, bool Mute, bool Loop, double Time);
+public readonly record struct AudioEvent(int Voice, AudioAction Action, string? Clip, float Volume, bool Mute, bool Loop, double Time, float Pitch = 1f);

@@ -2,12 +2,19 @@ using Kerbside.Platform.Core;
 
 namespace Kerbside.Platform.Audio;
 
-/// <summary>Plays one clip at a time on its object. Playing again restarts it; it never overlaps itself.</summary>
+/// <summary>
+/// Plays one clip at a time on its object. Playing again restarts it; it never overlaps itself. Disabling the
+/// source or deactivating its object stops it.
+/// </summary>
 public sealed class AudioSource : Component
 {
+    public const float MinPitch = 0.1f;
+    public const float MaxPitch = 4f;
+
     private IVoice? _voice;
     private AudioClip? _clip;
     private float _volume = 1f;
+    private float _pitch = 1f;
     private bool _loop;
     private bool _mute;
 
@@ -46,6 +53,17 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Playback rate, <see cref="MinPitch"/> to <see cref="MaxPitch"/>: 1 as made, 2 an octave up and twice as fast.</summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set
+        {
+            _pitch = float.IsFinite(value) ? Math.Clamp(value, MinPitch, MaxPitch) : 1f;
+            _voice?.SetPitch(_pitch);
+        }
+    }
+
     public bool Loop
     {
         get => _loop;
@@ -68,7 +86,7 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying => _voice is { IsPlaying: true };
 
-    private IVoice Voice => _voice ??= Engine.GetOrAddSystem<AudioSystem>().Backend.CreateVoice();
+    private IVoice Voice => _voice ??= CreateVoice();
 
     /// <summary>Starts the clip from its beginning; nothing happens without a clip.</summary>
     public void Play()
@@ -89,9 +107,28 @@ public sealed class AudioSource : Component
 
     public void Stop() => _voice?.Stop();
 
+    protected internal override void OnDisable()
+    {
+        if (_voice is { IsPlaying: true })
+        {
+            _voice.Stop();
+        }
+    }
+
     protected internal override void OnDestroy()
     {
         _voice?.Dispose();
         _voice = null;
+    }
+
+    private IVoice CreateVoice()
+    {
+        var voice = Engine.GetOrAddSystem<AudioSystem>().Backend.CreateVoice();
+        if (_pitch != 1f)
+        {
+            voice.SetPitch(_pitch);
+        }
+
+        return voice;
     }
 }

@@ -20,6 +20,12 @@ public static class ClipSynth
         ["MenuTheme2"] = MusicRecipes.MenuTheme2,
         ["DriveTheme1"] = MusicRecipes.DriveTheme1,
         ["DriveTheme2"] = MusicRecipes.DriveTheme2,
+        ["EngineIdle"] = VehicleSoundRecipes.EngineIdle,
+        ["EngineDrive"] = VehicleSoundRecipes.EngineDrive,
+        ["DoorOpen"] = VehicleSoundRecipes.DoorOpen,
+        ["DoorClose"] = VehicleSoundRecipes.DoorClose,
+        ["BrakeSqueal"] = VehicleSoundRecipes.BrakeSqueal,
+        ["KerbScrub"] = VehicleSoundRecipes.KerbScrub,
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     public static IReadOnlyCollection<string> RecipeNames => Recipes.Keys;

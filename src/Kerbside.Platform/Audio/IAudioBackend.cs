@@ -31,4 +31,10 @@ public interface IVoice : IDisposable
 
     /// <summary>Turning looping off lets the current pass finish; turning it on keeps a sounding clip going.</summary>
     void SetLoop(bool loop);
+
+    /// <summary>
+    /// Playback rate: 1 plays the clip as made, 2 an octave higher in half the time. It stays with the voice
+    /// across plays and takes effect at once, also on a sounding clip.
+    /// </summary>
+    void SetPitch(float pitch);
 }

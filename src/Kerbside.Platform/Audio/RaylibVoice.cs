@@ -13,6 +13,7 @@ internal sealed unsafe class RaylibVoice : IVoice
     private int _cursor;
     private int _silentBuffers;
     private float _volume = 1f;
+    private float _pitch = 1f;
     private bool _mute;
     private bool _loop;
     private bool _pending;
@@ -20,6 +21,10 @@ internal sealed unsafe class RaylibVoice : IVoice
     private bool _streamRunning;
     private double _startAt;
     private double _endAt = double.PositiveInfinity;
+
+    // Clip seconds played (every loop pass counted) by _positionAt on the clock, for ends after a pitch change.
+    private double _position;
+    private double _positionAt;
     private bool _disposed;
 
     public RaylibVoice(RaylibAudioBackend backend)
@@ -86,12 +91,36 @@ internal sealed unsafe class RaylibVoice : IVoice
             }
             else
             {
-                var passes = Math.Floor((_backend.Now - _startAt) / clip.LengthSeconds) + 1;
-                _endAt = _startAt + passes * clip.LengthSeconds;
+                var now = _backend.Now;
+                var position = _position + (now - _positionAt) * _pitch;
+                var passEnd = (Math.Floor(position / clip.LengthSeconds) + 1) * clip.LengthSeconds;
+                _endAt = now + (passEnd - position) / _pitch;
             }
         }
 
         _loop = loop;
+    }
+
+    public void SetPitch(float pitch)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_sounding)
+        {
+            var now = _backend.Now;
+            _position += (now - _positionAt) * _pitch;
+            _positionAt = now;
+            if (!double.IsPositiveInfinity(_endAt) && _clip is { LengthSeconds: > 0 } clip)
+            {
+                var passEnd = Math.Max(1.0, Math.Ceiling(_position / clip.LengthSeconds)) * clip.LengthSeconds;
+                _endAt = now + Math.Max(0.0, passEnd - _position) / pitch;
+            }
+        }
+
+        _pitch = pitch;
+        if (_streamRate != 0)
+        {
+            Raylib.SetAudioStreamPitch(_stream, pitch);
+        }
     }
 
     public void Dispose()
@@ -152,6 +181,7 @@ internal sealed unsafe class RaylibVoice : IVoice
 
         Raylib.StopAudioStream(_stream);
         ApplyVolume();
+        Raylib.SetAudioStreamPitch(_stream, _pitch);
         _cursor = 0;
         _silentBuffers = 0;
         _streamRunning = true;
@@ -162,7 +192,9 @@ internal sealed unsafe class RaylibVoice : IVoice
         Raylib.PlayAudioStream(_stream);
         _sounding = true;
         _startAt = now;
-        _endAt = _loop ? double.PositiveInfinity : now + clip.LengthSeconds;
+        _position = 0;
+        _positionAt = now;
+        _endAt = _loop ? double.PositiveInfinity : now + clip.LengthSeconds / _pitch;
     }
 
     private void Halt()

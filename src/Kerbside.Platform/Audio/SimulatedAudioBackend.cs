@@ -83,12 +83,17 @@ internal sealed class SimulatedVoice : IVoice
     private readonly int _id;
     private AudioClip? _clip;
     private float _volume;
+    private float _pitch = 1f;
     private bool _mute;
     private bool _loop;
     private bool _pending;
     private bool _sounding;
     private double _startAt;
     private double _endAt = double.PositiveInfinity;
+
+    // Where in the clip (in clip seconds, counting every loop pass) playback was at _positionAt on the clock.
+    private double _position;
+    private double _positionAt;
     private bool _disposed;
 
     public SimulatedVoice(SimulatedAudioBackend backend, int id)
@@ -155,6 +160,28 @@ internal sealed class SimulatedVoice : IVoice
         Record(AudioAction.Loop, _backend.Now);
     }
 
+    public void SetPitch(float pitch)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_sounding)
+        {
+            // The clip so far went at the old rate; from now on it goes at the new one.
+            var now = _backend.Now;
+            _position += (now - _positionAt) * _pitch;
+            _positionAt = now;
+            if (!double.IsPositiveInfinity(_endAt))
+            {
+                // A clip that ends (or a loop told to stop) still ends where its current pass does.
+                var length = _clip!.LengthSeconds;
+                var passEnd = Math.Max(1.0, Math.Ceiling(_position / length)) * length;
+                _endAt = now + Math.Max(0.0, passEnd - _position) / pitch;
+            }
+        }
+
+        _pitch = pitch;
+        Record(AudioAction.Pitch, _backend.Now);
+    }
+
     public void Dispose()
     {
         if (_disposed)
@@ -174,7 +201,9 @@ internal sealed class SimulatedVoice : IVoice
         {
             _pending = false;
             _sounding = true;
-            _endAt = _loop ? double.PositiveInfinity : _startAt + _clip!.LengthSeconds;
+            _position = 0;
+            _positionAt = _startAt;
+            _endAt = _loop ? double.PositiveInfinity : _startAt + _clip!.LengthSeconds / _pitch;
             Record(AudioAction.Start, _startAt);
             if (_endAt <= _startAt)
             {
@@ -191,15 +220,17 @@ internal sealed class SimulatedVoice : IVoice
     private double EndOfCurrentPass()
     {
         var length = _clip!.LengthSeconds;
+        var now = _backend.Now;
         if (length <= 0)
         {
-            return _backend.Now;
+            return now;
         }
 
-        var passes = Math.Floor((_backend.Now - _startAt) / length) + 1;
-        return _startAt + passes * length;
+        var position = _position + (now - _positionAt) * _pitch;
+        var passEnd = (Math.Floor(position / length) + 1) * length;
+        return _positionAt + (passEnd - _position) / _pitch;
     }
 
     private void Record(AudioAction action, double time) =>
-        _backend.Record(new AudioEvent(_id, action, _clip?.Name, _volume, _mute, _loop, time));
+        _backend.Record(new AudioEvent(_id, action, _clip?.Name, _volume, _mute, _loop, time, _pitch));
 }

@@ -99,6 +99,13 @@ public abstract class Component
 
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Gives back what the platform's systems hold for this component (a trigger volume built ahead, a shape in the
+    /// world). Runs when the component is destroyed, after <see cref="OnDestroy"/>, and also for a component that never
+    /// woke (its object was never active), which gets no <see cref="OnDestroy"/>.
+    /// </summary>
+    internal virtual void Release() { }
+
     internal void Attach(GameObject gameObject)
     {
         _gameObject = gameObject;

@@ -301,6 +301,7 @@ public sealed class Engine : IDisposable
         {
             try { c.OnDestroy(); } catch (Exception e) { Report(c, "OnDestroy", e); }
         }
+        try { c.Release(); } catch (Exception e) { Report(c, "Release", e); }
         c.MarkDead();
         if (detach)
         {

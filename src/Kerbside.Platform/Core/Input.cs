@@ -77,11 +77,13 @@ public enum PadAxis
 /// </summary>
 public sealed class InputState
 {
-    private const int KeyCount = 400;
+    internal const int KeyCount = 400;
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _keysPrev = new bool[KeyCount];
     private readonly bool[] _mouse = new bool[3];
     private readonly bool[] _mousePrev = new bool[3];
+    private readonly bool[] _mouseTapped = new bool[3];
+    private readonly bool[] _keysTapped = new bool[KeyCount];
     private readonly bool[] _pad = new bool[18];
     private readonly bool[] _padPrev = new bool[18];
     private readonly float[] _axes = new float[6];
@@ -105,6 +107,15 @@ public sealed class InputState
 
     public void SetMouseButton(MouseButton button, bool down) => _mouse[(int)button] = down;
 
+    /// <summary>
+    /// The device saw <paramref name="button"/> go down since the last frame, even if it is up again by now (a
+    /// quick click or a tap): this frame then has its press, and its release too when the button is up.
+    /// </summary>
+    public void NotePress(MouseButton button) => _mouseTapped[(int)button] = true;
+
+    /// <summary>As <see cref="NotePress"/>, for a key tapped between two frames.</summary>
+    public void NoteKeyPress(Key key) => _keysTapped[(int)key] = true;
+
     public void SetPadButton(PadButton button, bool down) => _pad[(int)button] = down;
 
     public void SetPadAxis(PadAxis axis, float value) => _axes[(int)axis] = Math.Clamp(value, -1f, 1f);
@@ -113,15 +124,15 @@ public sealed class InputState
 
     public bool GetKey(Key key) => _keys[(int)key];
 
-    public bool GetKeyDown(Key key) => _keys[(int)key] && !_keysPrev[(int)key];
+    public bool GetKeyDown(Key key) => (_keys[(int)key] && !_keysPrev[(int)key]) || _keysTapped[(int)key];
 
-    public bool GetKeyUp(Key key) => !_keys[(int)key] && _keysPrev[(int)key];
+    public bool GetKeyUp(Key key) => !_keys[(int)key] && (_keysPrev[(int)key] || _keysTapped[(int)key]);
 
     public bool GetMouseButton(MouseButton b) => _mouse[(int)b];
 
-    public bool GetMouseButtonDown(MouseButton b) => _mouse[(int)b] && !_mousePrev[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => (_mouse[(int)b] && !_mousePrev[(int)b]) || _mouseTapped[(int)b];
 
-    public bool GetMouseButtonUp(MouseButton b) => !_mouse[(int)b] && _mousePrev[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => !_mouse[(int)b] && (_mousePrev[(int)b] || _mouseTapped[(int)b]);
 
     public bool GetPadButton(PadButton b) => _pad[(int)b];
 
@@ -145,6 +156,8 @@ public sealed class InputState
         Array.Copy(_keys, _keysPrev, KeyCount);
         Array.Copy(_mouse, _mousePrev, _mouse.Length);
         Array.Copy(_pad, _padPrev, _pad.Length);
+        Array.Clear(_mouseTapped);
+        Array.Clear(_keysTapped);
         MouseWheel = 0f;
         _typed.Clear();
     }
@@ -154,6 +167,8 @@ public sealed class InputState
     {
         Array.Clear(_keys);
         Array.Clear(_mouse);
+        Array.Clear(_keysTapped);
+        Array.Clear(_mouseTapped);
         Array.Clear(_pad);
         Array.Clear(_axes);
     }

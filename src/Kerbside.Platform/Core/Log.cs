@@ -71,7 +71,11 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends every line to a file, prefixed with its stream, flushed per line so a crash keeps it.</summary>
+/// <summary>
+/// Writes every line of this run to a file, prefixed with its stream, flushed per line so a crash keeps it. The
+/// previous run's file is kept beside it as NAME.1.log (kerbside.1.log), so a line such as where a damaged save
+/// went survives one more start; older runs are dropped.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter? _writer;
@@ -79,9 +83,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public FileLogSink(string path)
     {
         Path = path;
+        PreviousPath = PreviousOf(path);
         try
         {
+            // A link to a pipe or a device would block or swallow the log; such a path is left alone.
+            if (BoundedFile.IsSpecial(path))
+            {
+                Console.Error.WriteLine($"The log file {path} is not a regular file; this run logs to the console only.");
+                return;
+            }
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+            if (File.Exists(path))
+            {
+                File.Move(path, PreviousPath, overwrite: true);
+            }
             _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -91,6 +106,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 
     public string Path { get; }
+
+    /// <summary>Where the previous run's log is kept: "kerbside.1.log" beside "kerbside.log".</summary>
+    public string PreviousPath { get; }
+
+    private static string PreviousOf(string path) =>
+        System.IO.Path.Combine(System.IO.Path.GetDirectoryName(path) ?? "", System.IO.Path.GetFileNameWithoutExtension(path) + ".1" + System.IO.Path.GetExtension(path));
 
     public void Write(LogStream stream, string line)
     {

@@ -52,7 +52,9 @@ public sealed class InputScript
             }
             else if (verb == "key")
             {
-                if (!Enum.TryParse<Key>(argument, ignoreCase: true, out var key) || key == Key.None)
+                // By name only: Enum.TryParse also takes any number ("400", "-1"), which is no key.
+                if (argument.Length == 0 || !char.IsLetter(argument[0]) || !Enum.TryParse<Key>(argument, ignoreCase: true, out var key)
+                    || key == Key.None || !Enum.IsDefined(key))
                 {
                     throw new FormatException($"Input step '{raw}': no key '{argument}'.");
                 }

@@ -88,6 +88,13 @@ public sealed class WindowHost : IDisposable
             }
         }
 
+        using var display = DisplayProbe.Connect(out var noDisplay);
+        if (noDisplay is not null)
+        {
+            Log.Error($"Cannot open a window: {noDisplay}. Run with --headless, or under a virtual display (for example xvfb-run).");
+            return null;
+        }
+
         var settings = engineOptions.Settings;
         bool? lastSoftware = settings is not null && settings.HasKey(SoftwareRendererKey) ? settings.GetInt(SoftwareRendererKey) != 0 : null;
         var msaa = GraphicsInfo.WantMultisampling(lastSoftware);
@@ -102,13 +109,23 @@ public sealed class WindowHost : IDisposable
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        WindowStartWatch.Begin();
+        try
+        {
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            WindowStartWatch.End();
+            display.Dispose();
+        }
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("Cannot open a window (is a display available? try --headless).");
+            Log.Error("Cannot open a window. Run with --headless, or under a virtual display (for example xvfb-run).");
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        MouseTapHook.TryInstall();
         if (options.Fullscreen)
         {
             Raylib.ToggleFullscreen();
@@ -130,13 +147,17 @@ public sealed class WindowHost : IDisposable
         return new WindowHost(engine, options, script) { RendererName = renderer, Multisampling = msaa };
     }
 
+    /// <summary>Runs frames until the window closes; 1 when the screenshot asked for could not be written, else 0.</summary>
     public int Run()
     {
         while (Step())
         {
         }
-        return 0;
+        return ScreenshotFailed ? 1 : 0;
     }
+
+    /// <summary>True once the screenshot of <see cref="WindowOptions.Screenshot"/> could not be written (the error is logged).</summary>
+    public bool ScreenshotFailed { get; private set; }
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount => _frame;
@@ -151,15 +172,18 @@ public sealed class WindowHost : IDisposable
         }
         WindowInput.Poll(Engine.Input);
         _script?.Apply(Engine.Input, _frame);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (Engine.Input.GetKeyDown(Key.F11))
         {
             Raylib.ToggleFullscreen();
         }
         WatchForeground();
-        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The drawing surface, not the window's requested size: in full screen Raylib keeps reporting the
+        // windowed size as the screen while drawing (and the pointer) cover the whole monitor.
+        var screen = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Ui.ScreenSize = screen;
         // The on-screen driving controls hit-test in the same window the interface draws in.
         Vehicles.PlayerControls.Of(Engine).ScreenSize = screen;
+        _font.BeginFrame();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(24, 28, 36, 255));
         Engine.RunFrame(Raylib.GetFrameTime(), draw: true);
@@ -168,7 +192,7 @@ public sealed class WindowHost : IDisposable
         {
             // Read the back buffer before the swap: after it, its contents are undefined.
             Rlgl.DrawRenderBatchActive();
-            SaveScreenshot(path);
+            ScreenshotFailed = !SaveScreenshot(path);
         }
         Raylib.EndDrawing();
         return true;
@@ -188,16 +212,46 @@ public sealed class WindowHost : IDisposable
         AppForegroundChanged?.Invoke(foreground);
     }
 
-    private static void SaveScreenshot(string path)
+    /// <summary>Writes the back buffer as a PNG; a failure is one error line naming the file and the reason.</summary>
+    private static unsafe bool SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var image = Raylib.LoadImageFromScreen();
-        if (!Raylib.ExportImage(image, full))
+        byte[]? png = null;
+        try
         {
-            Log.Error($"Could not write the screenshot {full}.");
+            var size = 0;
+            var ext = ".png\0"u8;
+            fixed (byte* type = ext)
+            {
+                var data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+                if (data != null)
+                {
+                    png = new ReadOnlySpan<byte>(data, size).ToArray();
+                    Raylib.MemFree(data);
+                }
+            }
         }
-        Raylib.UnloadImage(image);
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        if (png is null)
+        {
+            Log.Error($"Cannot write the screenshot {full}: the picture could not be encoded.");
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, png);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot write the screenshot {full}: {e.Message}");
+            return false;
+        }
     }
 
     public void Dispose()
@@ -235,6 +289,15 @@ internal static class WindowInput
         input.SetMouseButton(Core.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left) || Raylib.GetTouchPointCount() > 0);
         input.SetMouseButton(Core.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         input.SetMouseButton(Core.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        MouseTapHook.Drain(input);
+        // Keys pressed since the last poll, released again or not.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (k > 0 && k < InputState.KeyCount && Enum.IsDefined((Key)k))
+            {
+                input.NoteKeyPress((Key)k);
+            }
+        }
         if (Raylib.GetTouchPointCount() > 0)
         {
             input.MousePosition = Raylib.GetTouchPosition(0);

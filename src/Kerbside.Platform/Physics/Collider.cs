@@ -69,7 +69,8 @@ public abstract class Collider : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    // A trigger preloaded on an object that never became active is registered but never woke: release covers it too.
+    internal override void Release()
     {
         var physics = Engine.GetSystem<PhysicsSystem>();
         if (physics is null)

@@ -27,6 +27,9 @@ public sealed class PhysicsSystem : EngineSystem
 
     public long StepCount => World.StepCount;
 
+    /// <summary>Trigger colliders whose volumes follow their objects each step (for checks and benchmarks).</summary>
+    public int RegisteredTriggerCount => _triggers.Count;
+
     public static PhysicsSystem Of(Engine engine) => engine.GetOrAddSystem<PhysicsSystem>();
 
     public override void FixedStep(float step)

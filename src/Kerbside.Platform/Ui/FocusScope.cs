@@ -4,8 +4,8 @@ namespace Kerbside.Platform.Ui;
 
 /// <summary>
 /// A screen or dialog that owns keyboard and gamepad focus while it is the top-most active scope: Tab and
-/// the gamepad move only among its controls, Esc / B cancel it, Enter / A press its default button when
-/// nothing is focused.
+/// the gamepad move only among its controls, Esc / B cancel it, Enter / A press its default button (or the
+/// first usable fallback) when nothing is focused.
 /// </summary>
 public sealed class FocusScope : Component
 {
@@ -16,6 +16,29 @@ public sealed class FocusScope : Component
     public Button? CancelButton { get; set; }
 
     public Button? DefaultButton { get; set; }
+
+    /// <summary>Tried in order when <see cref="DefaultButton"/> cannot be pressed (hidden, not interactable).</summary>
+    public Button[] FallbackButtons { get; set; } = [];
+
+    /// <summary>What Enter / A presses with nothing focused: the default button, else the first usable fallback.</summary>
+    public Button? UsableDefault
+    {
+        get
+        {
+            if (DefaultButton is { IsUsable: true })
+            {
+                return DefaultButton;
+            }
+            foreach (var b in FallbackButtons)
+            {
+                if (b.IsUsable)
+                {
+                    return b;
+                }
+            }
+            return null;
+        }
+    }
 
     /// <summary>The control that takes focus first when the player starts navigating here.</summary>
     public Selectable? FirstSelected { get; set; }

@@ -6,8 +6,10 @@ namespace Kerbside.Platform.Ui;
 
 /// <summary>
 /// A TrueType font rasterised by Raylib at sizes close to the one asked for, so text stays crisp at every
-/// interface scale; a few sizes are kept, the least recently used goes first. Without a file it uses
-/// Raylib's built-in font. Needs a window (a GL context).
+/// interface scale; a few sizes are kept, the least recently used goes first. An atlas used in the current
+/// frame is never dropped (its glyph quads may still wait in the draw batch, and a new atlas can take over
+/// its texture's name): a frame that needs more sizes keeps more. Without a file it uses Raylib's built-in
+/// font. Needs a window (a GL context).
 /// </summary>
 public sealed class RaylibUiFont : IUiFont, IDisposable
 {
@@ -15,9 +17,10 @@ public sealed class RaylibUiFont : IUiFont, IDisposable
 
     private readonly string? _path;
     private readonly int[] _codepoints;
-    private readonly Entry[] _cache;
+    private Entry[] _cache;
     private byte[] _utf8 = new byte[256];
     private long _uses;
+    private long _frame;
 
     /// <param name="ttfPath">The font file, or none for Raylib's built-in font.</param>
     /// <param name="cachedSizes">How many rasterised sizes to keep.</param>
@@ -25,10 +28,13 @@ public sealed class RaylibUiFont : IUiFont, IDisposable
     {
         _path = ttfPath is not null && File.Exists(ttfPath) ? ttfPath : null;
         _cache = new Entry[Math.Max(1, cachedSizes)];
-        // Printable Latin-1: English texts plus accented names.
-        _codepoints = new int[95 + 96];
+        // Printable Latin-1 (English texts plus accented names) and the signs the interface uses: euro,
+        // dashes, quotes, bullet, ellipsis, arrows, check and cross.
+        int[] signs = [0x20AC, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715];
+        _codepoints = new int[95 + 96 + signs.Length];
         for (var i = 0; i < 95; i++) _codepoints[i] = 32 + i;
         for (var i = 0; i < 96; i++) _codepoints[95 + i] = 160 + i;
+        signs.CopyTo(_codepoints, 95 + 96);
     }
 
     public bool IsBuiltIn => _path is null;
@@ -43,6 +49,9 @@ public sealed class RaylibUiFont : IUiFont, IDisposable
             return n;
         }
     }
+
+    /// <summary>Starts a new frame: atlases used only in earlier frames may be dropped from now on.</summary>
+    public void BeginFrame() => _frame++;
 
     public static int LoadSizeFor(float pixelSize)
     {
@@ -95,21 +104,31 @@ public sealed class RaylibUiFont : IUiFont, IDisposable
             return Raylib.GetFontDefault();
         }
         var size = LoadSizeFor(pixelSize);
-        var slot = 0;
+        var slot = -1;
         for (var i = 0; i < _cache.Length; i++)
         {
-            if (_cache[i].Size == size)
+            ref var e = ref _cache[i];
+            if (e.Size == size)
             {
-                _cache[i].LastUse = ++_uses;
-                return _cache[i].Font;
+                e.LastUse = ++_uses;
+                e.LastFrame = _frame;
+                return e.Font;
             }
-            if (_cache[i].LastUse < _cache[slot].LastUse)
+            var free = e.Size == 0 || e.LastFrame != _frame;
+            if (free && (slot < 0 || e.LastUse < _cache[slot].LastUse))
             {
                 slot = i;
             }
         }
+        if (slot < 0)
+        {
+            slot = _cache.Length;
+            Array.Resize(ref _cache, _cache.Length + 1);
+        }
         if (_cache[slot].Size > 0)
         {
+            // Quads queued with this atlas must be drawn before its texture goes.
+            Rlgl.DrawRenderBatchActive();
             Raylib.UnloadFont(_cache[slot].Font);
         }
         Font font;
@@ -122,7 +141,7 @@ public sealed class RaylibUiFont : IUiFont, IDisposable
             }
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _cache[slot] = new Entry { Size = size, Font = font, LastUse = ++_uses };
+        _cache[slot] = new Entry { Size = size, Font = font, LastUse = ++_uses, LastFrame = _frame };
         return font;
     }
 
@@ -143,5 +162,6 @@ public sealed class RaylibUiFont : IUiFont, IDisposable
         public int Size;
         public Font Font;
         public long LastUse;
+        public long LastFrame;
     }
 }

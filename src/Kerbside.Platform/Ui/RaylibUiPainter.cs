@@ -27,7 +27,9 @@ public sealed class RaylibUiPainter : IUiPainter
             return;
         }
         var roundness = Math.Clamp(2f * radius / shorter, 0f, 1f);
-        Raylib.DrawRectangleRounded(R(rect), roundness, 6, C(color));
+        // More segments for big corners, so a large disc stays round.
+        var segments = Math.Clamp((int)(MathF.Min(radius, shorter * 0.5f) * 0.25f), 6, 24);
+        Raylib.DrawRectangleRounded(R(rect), roundness, segments, C(color));
     }
 
     public void DrawRectLines(in UiRect rect, float thickness, UiColor color) => Raylib.DrawRectangleLinesEx(R(rect), thickness, C(color));

@@ -278,7 +278,7 @@ public sealed class UiSystem : EngineSystem
             {
                 Focused.OnSubmit();
             }
-            else if (_topScope?.DefaultButton is { IsUsable: true } def)
+            else if (_topScope?.UsableDefault is { } def)
             {
                 def.Press();
             }
@@ -332,7 +332,7 @@ public sealed class UiSystem : EngineSystem
             SetFocus(first);
             return;
         }
-        if (_topScope?.DefaultButton is { } def && IsCandidate(def))
+        if (_topScope?.UsableDefault is { } def && IsCandidate(def))
         {
             SetFocus(def);
             return;

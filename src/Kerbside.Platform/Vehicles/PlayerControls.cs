@@ -20,6 +20,9 @@ public sealed class PlayerControls : EngineSystem
     /// <summary>Off while the interface hides the driving controls: the pointer then drives nothing.</summary>
     public bool PointerEnabled { get; set; } = true;
 
+    /// <summary>Whether the player last drove with the pointer (mouse or touch) rather than keys or a gamepad; kept across scenes.</summary>
+    public bool PointerPlay { get; set; } = true;
+
     public SteeringWheelControl Wheel { get; } = new(new Vector2(190f, 540f), 130f);
 
     public HoldButton AcceleratePedal { get; } = new(new ControlRect(1110f, 470f, 120f, 220f));

@@ -33,6 +33,8 @@ public sealed class VehicleModel : IPhysicsStepHandler
     private readonly int _handbrakeCount;
     private float _steerAngle;
     private float _rpm;
+    private float _engineLoad;
+    private float _brakeLevel;
     private int _gear = 1;
     private bool _reverse;
     private float _shiftTimer;
@@ -133,6 +135,12 @@ public sealed class VehicleModel : IPhysicsStepHandler
 
     public float Rpm => _rpm;
 
+    /// <summary>Share of the engine's torque at this rpm that drove the bus at the last step, 0..1 (0 coasting, shifting or off).</summary>
+    public float EngineLoad => _engineLoad;
+
+    /// <summary>How hard the service brakes held at the last step, 0..1, whichever pedal braked (the hold at a standstill counts).</summary>
+    public float BrakeLevel => _brakeLevel;
+
     /// <summary>-1 reverse, 1..n forward gears.</summary>
     public int Gear => _reverse ? -1 : _gear;
 
@@ -198,6 +206,7 @@ public sealed class VehicleModel : IPhysicsStepHandler
         _steerAngle = Math.Clamp(_steerAngle + Math.Clamp(target - _steerAngle, -step, step), -limit, limit);
 
         ResolvePedals(input, forwardSpeed, speed, out float drive, out float brake);
+        _brakeLevel = brake;
         float driveForce = UpdateEngine(dt, forwardSpeed, drive);
 
         float travel = specs.SuspensionTravel;
@@ -314,6 +323,8 @@ public sealed class VehicleModel : IPhysicsStepHandler
     {
         for (int i = 0; i < _wheels.Length; i++) _wheels[i].Load = 0f;
         _rpm = _engineOn ? Specs.EngineIdleRpm : 0f;
+        _engineLoad = 0f;
+        _brakeLevel = 0f;
     }
 
     private void ResolvePedals(in VehicleInput input, float forwardSpeed, float speed, out float drive, out float brake)
@@ -346,6 +357,7 @@ public sealed class VehicleModel : IPhysicsStepHandler
         float ratio = (_reverse ? specs.ReverseRatio : specs.GearRatios[_gear - 1]) * specs.FinalDrive;
         float wheelRpm = MathF.Abs(forwardSpeed) / specs.WheelRadius * (60f / (2f * MathF.PI));
         float shaftRpm = wheelRpm * ratio;
+        _engineLoad = 0f;
         if (!_engineOn)
         {
             _rpm = 0f;
@@ -380,7 +392,9 @@ public sealed class VehicleModel : IPhysicsStepHandler
         float limit = (_reverse ? specs.ReverseSpeedKmh : specs.GovernedSpeedKmh) / 3.6f;
         float overLimit = MathF.Abs(forwardSpeed) - limit;
         // The governor fades the engine out over the last metre per second below the limit.
-        torque *= Math.Clamp(-overLimit, 0f, 1f);
+        float governor = Math.Clamp(-overLimit, 0f, 1f);
+        torque *= governor;
+        _engineLoad = drive * governor;
         float force = torque * ratio * specs.DrivetrainEfficiency / specs.WheelRadius;
         return _reverse ? -force : force;
     }

@@ -41,20 +41,23 @@ public sealed class AudioContentTests : IDisposable
     public static TheoryData<string, string?, string?, string, string?, string?, string> Faults => new()
     {
         // case, sounds.json (null: absent), music.json, file at fault, entry, field, words of the problem
-        { "no file", null, GoodMusic, "sounds.json", null, null, "cannot be read" },
-        { "broken JSON", """{ "sounds": [ { "name": "Click", """, GoodMusic, "sounds.json", "sounds[0]", null, "not valid" },
-        { "misspelt field", """{ "sounds": [ { "name": "Click", "clip": "Click", "volum": 1 } ] }""", GoodMusic, "sounds.json", "sounds[0]", "volum", "not valid" },
-        { "wrong type", """{ "sounds": [ { "name": "Click", "clip": "Click", "volume": "loud" } ] }""", GoodMusic, "sounds.json", "sounds[0]", "volume", "not valid" },
+        { "no file", null, GoodMusic, "sounds.json", null, null, "is missing" },
+        { "broken JSON", """{ "sounds": [ { "name": "Click", """, GoodMusic, "sounds.json", "sound 0", null, "is not valid JSON" },
+        { "misspelt field", """{ "sounds": [ { "name": "Click", "clip": "Click", "volum": 1 } ] }""", GoodMusic, "sounds.json", "sound 0", "volum", "is not a field this file has" },
+        { "wrong type", """{ "sounds": [ { "name": "Click", "clip": "Click", "volume": "loud" } ] }""", GoodMusic, "sounds.json", "sound 0", "volume", "must be a number (line 1)" },
+        { "endless volume", """{ "sounds": [ { "name": "Click", "clip": "Click", "volume": 1e39 } ] }""", GoodMusic, "sounds.json", "sound 0 (\"Click\")", "volume", "must be a number from 0 to 1" },
+        { "name twice", """{ "sounds": [ { "name": "Click", "clip": "Click" }, { "name": "Click", "clip": "HornSound" } ] }""", GoodMusic, "sounds.json", "sound 1 (\"Click\")", "name", "earlier sound" },
+        { "field twice", """{ "sounds": [ { "name": "Click", "clip": "Click", "clip": "HornSound" } ] }""", GoodMusic, "sounds.json", "sound 0", "clip", "more than once" },
         { "no table", """{ }""", GoodMusic, "sounds.json", null, "sounds", "missing" },
         { "no name", """{ "sounds": [ { "clip": "Click" } ] }""", GoodMusic, "sounds.json", "sound 0", "name", "missing" },
         { "no clip", """{ "sounds": [ { "name": "Click" } ] }""", GoodMusic, "sounds.json", "sound 0 (\"Click\")", "clip", "missing" },
         { "unknown recipe", """{ "sounds": [ { "name": "Click", "clip": "Click" }, { "name": "Beep", "clip": "Bleep" } ] }""", GoodMusic, "sounds.json", "sound 1 (\"Beep\")", "clip", "\"Bleep\" is not a clip recipe" },
-        { "volume above 1", """{ "sounds": [ { "name": "Click", "clip": "Click", "volume": 1.5 } ] }""", GoodMusic, "sounds.json", "sound 0 (\"Click\")", "volume", "outside 0..1" },
-        { "volume below 0", """{ "sounds": [ { "name": "Click", "clip": "Click", "volume": -0.1 } ] }""", GoodMusic, "sounds.json", "sound 0 (\"Click\")", "volume", "outside 0..1" },
+        { "volume above 1", """{ "sounds": [ { "name": "Click", "clip": "Click", "volume": 1.5 } ] }""", GoodMusic, "sounds.json", "sound 0 (\"Click\")", "volume", "outside 0 to 1" },
+        { "volume below 0", """{ "sounds": [ { "name": "Click", "clip": "Click", "volume": -0.1 } ] }""", GoodMusic, "sounds.json", "sound 0 (\"Click\")", "volume", "outside 0 to 1" },
         { "required sound absent", GoodSounds.Replace("\"Click\", \"clip\"", "\"Tick\", \"clip\""), GoodMusic, "sounds.json", null, "sounds", "\"Click\"" },
         { "music list absent", GoodSounds, """{ "MenuMusic": ["MenuTheme1"] }""", "music.json", null, "GameplayeMusic", "missing" },
         { "music list empty", GoodSounds, """{ "MenuMusic": [], "GameplayeMusic": ["DriveTheme1"] }""", "music.json", null, "MenuMusic", "no clip" },
-        { "unknown music", GoodSounds, """{ "MenuMusic": ["MenuTheme1"], "GameplayeMusic": ["DriveTheme1", "Polka"] }""", "music.json", "GameplayeMusic[1]", "GameplayeMusic", "\"Polka\"" },
+        { "unknown music", GoodSounds, """{ "MenuMusic": ["MenuTheme1"], "GameplayeMusic": ["DriveTheme1", "Polka"] }""", "music.json", null, "GameplayeMusic[1]", "\"Polka\"" },
     };
 
     [Theory]
@@ -69,6 +72,7 @@ public sealed class AudioContentTests : IDisposable
         Assert.Equal((entry, field), (e.Entry, e.Field));
         Assert.Contains(problem, e.Message);
         Assert.StartsWith(e.File, e.Message);
+        Assert.DoesNotContain("System.", e.Message);
     }
 
     private void Write(string? sounds, string? music)

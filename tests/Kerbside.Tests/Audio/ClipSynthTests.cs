@@ -25,6 +25,12 @@ public class ClipSynthTests
         { "MenuTheme2", 8 * 4 * 60 / 90.0, true },
         { "DriveTheme1", 8 * 4 * 60 / 120.0, true },
         { "DriveTheme2", 8 * 4 * 60 / 136.0, true },
+        { "EngineIdle", 12 * 120 / 700.0, true },
+        { "EngineDrive", 25 * 120 / 1500.0, true },
+        { "DoorOpen", 1.25, false },
+        { "DoorClose", 1.35, false },
+        { "BrakeSqueal", 1.0, true },
+        { "KerbScrub", 1.0, true },
     };
 
     [Theory]
@@ -85,12 +91,18 @@ public class ClipSynthTests
     [InlineData("MenuTheme2")]
     [InlineData("DriveTheme1")]
     [InlineData("DriveTheme2")]
-    public void Music_loop_end_runs_into_its_start_without_a_step(string recipe)
+    [InlineData("EngineIdle")]
+    [InlineData("EngineDrive")]
+    [InlineData("BrakeSqueal")]
+    [InlineData("KerbScrub")]
+    public void Loop_end_runs_into_its_start_without_a_step(string recipe)
     {
         var s = Clip(recipe).Samples;
 
-        // The join is just one more step of the waveform: no bigger than steps the music takes anyway.
+        // The join is just one more step of the waveform: no bigger than steps the music takes anyway, and for a
+        // high tone (whose every step is large) no bigger than the steps either side of it.
         var join = MathF.Abs(s[0] - s[^1]);
+        var beside = MathF.Max(MathF.Abs(s[^1] - s[^2]), MathF.Abs(s[1] - s[0]));
         var typical = 0f;
         for (var i = 1; i < s.Length; i++)
         {
@@ -98,8 +110,27 @@ public class ClipSynthTests
         }
 
         typical /= s.Length - 1;
-        Assert.True(join < 0.05f, $"{recipe} jumps by {join} at the loop point");
+        Assert.True(join < 0.05f || join < 1.5f * beside, $"{recipe} jumps by {join} at the loop point; {beside} beside it");
         Assert.True(join < 10 * typical + 1e-3f, $"{recipe} jumps by {join} at the loop point; typical step {typical}");
+    }
+
+    [Theory]
+    // recipe, window in seconds, the frequency that carries it, a frequency it must stand well above
+    [InlineData("DoorOpen", 0.0, 0.3, 4200f, 300f)]
+    [InlineData("DoorOpen", 0.95, 1.1, 95f, 4200f)]
+    [InlineData("DoorClose", 0.0, 0.3, 3000f, 300f)]
+    [InlineData("DoorClose", 1.0, 1.15, 70f, 3000f)]
+    [InlineData("BrakeSqueal", 0.0, 1.0, 2300f, 1500f)]
+    [InlineData("KerbScrub", 0.0, 1.0, 700f, 5000f)]
+    public void Vehicle_sounds_carry_their_energy_where_the_ear_expects_it(string recipe, double from, double to, float hz, float versus)
+    {
+        var clip = Clip(recipe);
+        var window = clip.Samples[(int)(from * clip.SampleRate)..(int)(to * clip.SampleRate)];
+
+        // Air hisses high, then the door knocks low; brakes squeal at one pitch; rubber on stone is a low rumble.
+        var carrying = Power(window, hz, clip.SampleRate);
+        var other = Power(window, versus, clip.SampleRate);
+        Assert.True(carrying > 10 * other, $"{recipe} {from}-{to} s: {carrying} at {hz} Hz, {other} at {versus} Hz");
     }
 
     [Fact]

@@ -70,6 +70,27 @@ public class RaylibAudioBackendTests
         Assert.Throws<ObjectDisposedException>(() => once.Play(click, 1f, false, false));
     }
 
+    [SkippableFact]
+    public void With_a_device_a_pitched_voice_plays_its_clip_in_the_time_the_pitch_gives()
+    {
+        using var backend = new RaylibAudioBackend();
+        Skip.IfNot(backend.IsAvailable, "no audio device on this machine");
+
+        var tone = new AudioClip("Tone", Enumerable.Range(0, 22050).Select(i => 0.2f * MathF.Sin(i * 0.1f)).ToArray(), 44100);
+        var fast = backend.CreateVoice();
+        var slow = backend.CreateVoice();
+        fast.SetPitch(2f);
+        fast.Play(tone, 0.5f, loop: false, mute: false);
+        slow.Play(tone, 0.5f, loop: false, mute: false);
+        slow.SetPitch(0.5f);
+
+        Pump(backend, 0.4);
+        Assert.False(fast.IsPlaying, "half a second at pitch 2 lasts a quarter");
+        Assert.True(slow.IsPlaying, "half a second at pitch 0.5 lasts a whole one");
+        Pump(backend, 0.75);
+        Assert.False(slow.IsPlaying);
+    }
+
     private static void Pump(IAudioBackend backend, double seconds)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);

@@ -102,6 +102,48 @@ public class RecordingAudioBackendTests
         Assert.Equal(0.3f, backend.Events.Single(e => e is { Voice: 2, Action: AudioAction.End }).Volume);
     }
 
+    [Theory]
+    // pitch at the start, a change after 0.5 s on the clock (0: none), when the one-second clip ends
+    [InlineData(1f, 0f, 1.0)]
+    [InlineData(2f, 0f, 0.5)]
+    [InlineData(0.5f, 0f, 2.0)]
+    [InlineData(1f, 2f, 0.75)]
+    [InlineData(0.5f, 0.25f, 3.5)]
+    public void Pitch_sets_the_rate_so_a_clip_ends_when_all_of_it_has_played(float pitch, float changeTo, double ends)
+    {
+        using var backend = new RecordingAudioBackend();
+        var voice = backend.CreateVoice();
+        voice.SetPitch(pitch);
+
+        voice.Play(OneSecond, 1f, loop: false, mute: false);
+        backend.Advance(0.5);
+        if (changeTo != 0f)
+        {
+            voice.SetPitch(changeTo);
+        }
+
+        backend.Advance(10);
+        Assert.Equal(ends, backend.Events.Single(e => e.Action == AudioAction.End).Time, 6);
+        Assert.Equal(changeTo == 0f ? pitch : changeTo, backend.Events[^1].Pitch);
+    }
+
+    [Fact]
+    public void A_loop_told_to_stop_after_a_pitch_change_finishes_the_pass_it_is_in()
+    {
+        using var backend = new RecordingAudioBackend();
+        var voice = backend.CreateVoice();
+
+        // Four-second tune: 2 s at pitch 1 plays half of it, then pitch 2 reaches its end 1 s later.
+        voice.Play(Tune, 1f, loop: true, mute: false);
+        backend.Advance(2);
+        voice.SetPitch(2f);
+        backend.Advance(0.5);
+        voice.SetLoop(false);
+        backend.Advance(10);
+
+        Assert.Equal(3.0, backend.Events.Single(e => e.Action == AudioAction.End).Time, 6);
+    }
+
     [Fact]
     public void Null_backend_keeps_time_from_the_host_clock()
     {

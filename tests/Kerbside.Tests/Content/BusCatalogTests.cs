@@ -33,7 +33,13 @@ public sealed class BusCatalogTests
     [InlineData("\"body\": \"#2F6FB3\"", "\"body\": \"blue\"", "bus 0: body")]
     [InlineData("\"ItemName\": \"City Coach\"", "\"ItemName\": \"\"", "bus 0: ItemName")]
     [InlineData("\"ItemPrice\": 0, \"SpecsValues\": [0.55, 0.74, 0.74], \"islocked\": false", "\"ItemPrice\": 0, \"SpecsValues\": [0.55, 0.74, 0.74], \"islocked\": true", "bus 0: islocked")]
-    [InlineData("\"islocked\": false,", "\"islocked\": false, \"wheels\": 6,", "buses/buses.json")]
+    [InlineData("\"islocked\": false,", "\"islocked\": false, \"wheels\": 6,", "bus 0: wheels: is not a field this file has")]
+    [InlineData("\"buses\": [", "\"buses\": [ null,", "bus 0: is null")]
+    [InlineData("\"ItemPrice\": 900, ", "", "bus 1: ItemPrice: is missing")]
+    [InlineData("\"ItemPrice\": 900", "\"ItemPrice\": \"cheap\"", "bus 1: ItemPrice: must be a whole number")]
+    [InlineData("\"ItemPrice\": 900", "\"ItemPrice\": 900, \"ItemPrice\": 0", "bus 1: ItemPrice: is given more than once")]
+    [InlineData("\"islocked\": true,", "", "bus 1: islocked: is missing")]
+    [InlineData("\"Hopper Midibus\"", "\"City Coach\"", "bus 1: ItemName")]
     public void A_bad_bus_file_is_refused_naming_the_bus_and_the_field(string find, string replace, string expected)
     {
         var dir = Directory.CreateTempSubdirectory("kerbside-buses-").FullName;
@@ -44,8 +50,9 @@ public sealed class BusCatalogTests
             Assert.Contains(find, text);
             File.WriteAllText(Path.Combine(dir, BusCatalog.FileName), text.Replace(find, replace));
             var e = Assert.ThrowsAny<ContentException>(() => BusCatalog.Load(dir));
-            Assert.StartsWith("buses/buses.json", e.Message);
+            Assert.StartsWith("buses/buses.json: ", e.Message);
             Assert.Contains(expected, e.Message);
+            Assert.DoesNotContain("System.", e.Message);
         }
         finally
         {

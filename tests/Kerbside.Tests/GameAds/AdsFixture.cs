@@ -18,14 +18,15 @@ internal sealed class AdsFixture : IDisposable
 {
     private readonly CaptureLogSink _log = new();
 
-    public AdsFixture(ISettingsStore? settings = null, SceneTable? scenes = null, Vector2? screen = null)
+    /// <param name="region">Where the consent service places the player: "other" (no form) unless a test asks for "eea".</param>
+    public AdsFixture(ISettingsStore? settings = null, SceneTable? scenes = null, Vector2? screen = null, string region = "other")
     {
         ResetStatics();
         Settings = settings ?? SettingsStore.InMemory();
         Log.AddSink(_log);
         Ads = AdsBoot.Configure("scripted", 1);
         MobileAds.RaiseAdEventsOnMainThread = true;
-        Consent = AdsBoot.ConfigureConsent(Settings, latencySeconds: 0);
+        Consent = AdsBoot.ConfigureConsent(Settings, region, latencySeconds: 0);
         Host = new HeadlessHost(new EngineOptions { Settings = Settings, Scenes = scenes ?? new SceneTable() });
         Services = Host.Engine.AddSystem(new ServicesSystem());
         Ui = Host.Engine.GetOrAddSystem<UiSystem>();

@@ -18,18 +18,19 @@ public sealed class ConsentAndFirstSceneTests : IDisposable
 
     public void Dispose() => _f?.Dispose();
 
-    private static string Json(string geography) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", BuildSettings.File))
-        .Replace("\"debugGeography\": \"EEA\"", $"\"debugGeography\": \"{geography}\"", StringComparison.Ordinal);
+    // The debug geography is honoured only in a debug build, so these tests leave it off and set the player's region.
+    private static string Json() => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", BuildSettings.File))
+        .Replace("\"debugGeography\": \"EEA\"", "\"debugGeography\": \"Disabled\"", StringComparison.Ordinal);
 
     /// <summary>One launch of the game: a new engine over the same settings, scene 0 built, and its first frames run.</summary>
-    private AdsFixture Launch(string geography = "Disabled")
+    private AdsFixture Launch(string region = "other")
     {
         _f?.Dispose();
         var scenes = new SceneTable()
             .Add(0, SceneNames.First, FirstScene.Build)
             .Add(1, SceneNames.Loading, (scene, _) => _loaded.Add(scene.BuildIndex));
-        _f = new AdsFixture(_store, scenes);
-        BuildSettings.Current = BuildSettings.Parse("settings.json", Json(geography));
+        _f = new AdsFixture(_store, scenes, region: region);
+        BuildSettings.Current = BuildSettings.Parse("settings.json", Json());
         _loaded.Clear();
         _f.Host.Engine.Scenes.LoadScene(0);
         _f.Settle(3);
@@ -96,7 +97,7 @@ public sealed class ConsentAndFirstSceneTests : IDisposable
     [Fact]
     public void Consent_required_shows_the_form_loads_again_after_the_answer_and_ends_once_obtained()
     {
-        var f = Launch("EEA");
+        var f = Launch("eea");
         f.Settle(6);
         Assert.True(f.Consent.IsFormOpen);
         Assert.Equal(ConsentStatus.Required, f.Consent.Status);
@@ -118,7 +119,7 @@ public sealed class ConsentAndFirstSceneTests : IDisposable
     [Fact]
     public void Consent_not_required_never_shows_a_form()
     {
-        var f = Launch("NotEEA");
+        var f = Launch("other");
         f.Settle();
         Assert.False(f.Consent.IsFormOpen);
         Assert.Equal(ConsentStatus.NotRequired, f.Consent.Status);
@@ -132,7 +133,7 @@ public sealed class ConsentAndFirstSceneTests : IDisposable
     public void A_consent_error_at_any_step_is_logged_once_and_ends_the_flow(int step)
     {
         var error = new FormError(FormError.InternetError, "Offline.");
-        var consent = AdsBoot.ConfigureConsent(_store, 0);
+        var consent = AdsBoot.ConfigureConsent(_store, "eea", 0);
         switch (step)
         {
             case 0: consent.QueueUpdateError(error); break;
@@ -141,7 +142,7 @@ public sealed class ConsentAndFirstSceneTests : IDisposable
         }
         using var f = new AdsFixture(_store);
         ConsentService.Use(consent);
-        BuildSettings.Current = BuildSettings.Parse("settings.json", Json("EEA"));
+        BuildSettings.Current = BuildSettings.Parse("settings.json", Json());
         new GameObject("GDPR").AddComponent<GDPRScript>();
         f.Settle(10);
         Assert.Equal(["E 2: Offline."], f.Lines.Where(l => l.StartsWith("E ", StringComparison.Ordinal)));

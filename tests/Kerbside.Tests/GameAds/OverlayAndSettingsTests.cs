@@ -145,7 +145,8 @@ public sealed class OverlayAndSettingsTests
         Assert.All(new[] { settings.PageAddresses.PrivacyPolicy, settings.PageAddresses.Terms, settings.PageAddresses.DeveloperStore, settings.PageAddresses.GameStore },
             a => Assert.StartsWith("https://", a));
         Assert.Equal(ConsentServiceOptions.DefaultDeviceHashedId, settings.TestDeviceHashedId);
-        Assert.Equal(DebugGeography.EEA, settings.DebugGeography);
+        Assert.Equal(DebugGeography.EEA, settings.ConfiguredDebugGeography);
+        Assert.Equal("eea", settings.Region);
     }
 
     [Theory]
@@ -153,6 +154,8 @@ public sealed class OverlayAndSettingsTests
     [InlineData("\"testDeviceHashedId\": \"4B455242534944450000000000000001\"", "\"testDeviceHashedId\": \"4b45\"", "consent", "testDeviceHashedId")]
     [InlineData("\"debugGeography\": \"EEA\"", "\"debugGeography\": \"1\"", "consent", "debugGeography")]
     [InlineData("\"rewarded\": \"kerbside-sim/rewarded\",", "", "adUnits", "rewarded")]
+    [InlineData("\"appOpen\": ", "\"popUnder\": \"x\", \"appOpen\": ", "adUnits", "popUnder")]
+    [InlineData("\"region\": \"eea\"", "\"region\": \"mars\"", "consent", "region")]
     public void A_bad_build_setting_names_its_entry_and_field(string find, string replace, string entry, string field)
     {
         var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", BuildSettings.File));

@@ -9,30 +9,36 @@ public sealed class LevelContentLoaderTests
     public static TheoryData<string, string, string, string> LevelFaults => new()
     {
         // mutation, file, entry, field (each expected in the message)
-        { "level 3 pickuplocations 5", "levels.json", "level 3", "pickuplocations" },
-        { "level 4 pickupbusstops 1", "levels.json", "level 4", "pickupbusstops" },
-        { "level 2 Minimapstarts 2", "levels.json", "level 2", "Minimapstarts" },
-        { "level 0 dropoff", "levels.json", "level 0", "dropoff" },
-        { "level 5 no dropoff", "levels.json", "level 5", "dropoff" },
-        { "level 6 unknown stop", "levels.json", "level 6", "stops[1].stop" },
-        { "level 7 unknown barrier", "levels.json", "level 7", "EnableItems[0]" },
-        { "level 8 unknown disabled barrier", "levels.json", "level 8", "DisableItems[0]" },
-        { "level 1 start off street", "levels.json", "level 1", "start" },
-        { "level 9 group of 9", "levels.json", "level 9", "stops[0].passengers" },
-        { "level 2 group of 0", "levels.json", "level 2", "stops[1].passengers" },
-        { "level 4 empty mission", "levels.json", "level 4", "MissionStatement" },
-        { "level 0 two stops", "levels.json", "level 0", "stops" },
-        { "level 3 index 7", "levels.json", "level 3", "index" },
-        { "nine levels", "levels.json", "levels", "exactly 10" },
-        { "level 5 unknown field", "levels.json", "level 5", "colour" },
-        { "level 1 stop closed by barrier", "levels.json", "level 1", "stops[0].stop" },
-        { "city stop on missing street", "city.json", "stop \"library\"", "street" },
-        { "city stop too near junction", "city.json", "stop \"town-hall\"", "at" },
-        { "city stop on wrong side", "city.json", "stop \"market-square\"", "side" },
-        { "city diagonal street", "city.json", "street \"king-street\"", "to" },
-        { "city barrier off street", "city.json", "barrier \"market-closed\"", "x" },
-        { "city map bad letter", "city.json", "map[2]", "map" },
-        { "city bad colour", "city.json", "district \"centre\"", "roofColour" },
+        { "level 3 pickuplocations 5", "levels/levels.json", "level 3", "pickuplocations" },
+        { "level 4 pickupbusstops 1", "levels/levels.json", "level 4", "pickupbusstops" },
+        { "level 2 Minimapstarts 2", "levels/levels.json", "level 2", "Minimapstarts" },
+        { "level 0 dropoff", "levels/levels.json", "level 0", "dropoff" },
+        { "level 5 no dropoff", "levels/levels.json", "level 5", "dropoff" },
+        { "level 6 unknown stop", "levels/levels.json", "level 6", "stops[1].stop" },
+        { "level 7 unknown barrier", "levels/levels.json", "level 7", "EnableItems[0]" },
+        { "level 8 unknown disabled barrier", "levels/levels.json", "level 8", "DisableItems[0]" },
+        { "level 1 start off street", "levels/levels.json", "level 1", "start" },
+        { "level 9 group of 9", "levels/levels.json", "level 9", "stops[0].passengers" },
+        { "level 2 group of 0", "levels/levels.json", "level 2", "stops[1].passengers" },
+        { "level 4 empty mission", "levels/levels.json", "level 4", "MissionStatement" },
+        { "level 0 two stops", "levels/levels.json", "level 0", "stops" },
+        { "level 3 index 7", "levels/levels.json", "level 3", "index" },
+        { "nine levels", "levels/levels.json", "levels", "exactly 10" },
+        { "level 5 unknown field", "levels/levels.json", "level 5", "colour" },
+        { "level 1 stop closed by barrier", "levels/levels.json", "level 1", "stops[0].stop" },
+        { "city stop on missing street", "levels/city.json", "stop \"library\"", "street" },
+        { "city stop too near junction", "levels/city.json", "stop \"town-hall\"", "at" },
+        { "city stop on wrong side", "levels/city.json", "stop \"market-square\"", "side" },
+        { "city diagonal street", "levels/city.json", "street \"king-street\"", "to" },
+        { "city barrier off street", "levels/city.json", "barrier \"market-closed\"", "x" },
+        { "city map bad letter", "levels/city.json", "map[2]", "map" },
+        { "city bad colour", "levels/city.json", "district \"centre\"", "roofColour" },
+        { "city ten thousand km wide", "levels/city.json", "gridX[7]", "10000000 is outside -1500 to 1500" },
+        { "city endless", "levels/city.json", "gridZ[7]", "this one is too large to hold" },
+        { "city barrier far out", "levels/city.json", "barrier \"market-closed\"", "z" },
+        { "level 2 a book for a mission", "levels/levels.json", "level 2", "MissionStatement: is 5000 characters long" },
+        { "level 3 start endless", "levels/levels.json", "level 3", "start.x: must be a number" },
+        { "level 4 text as a count", "levels/levels.json", "level 4", "stops[0].passengers: must be a whole number" },
     };
 
     [Theory]
@@ -77,6 +83,12 @@ public sealed class LevelContentLoaderTests
             case "city barrier off street": CityItem("barriers", "market-closed")["z"] = -200; break;
             case "city map bad letter": city["map"]![2] = "RHCXCHR"; break;
             case "city bad colour": city["districts"]![0]!["roofColour"] = "grey"; break;
+            case "city ten thousand km wide": city["gridX"]![7] = 1e7; break;
+            case "city endless": city["gridZ"]![7] = JsonNode.Parse("1e39"); break;
+            case "city barrier far out": CityItem("barriers", "market-closed")["z"] = 1e6; break;
+            case "level 2 a book for a mission": Level(2)["MissionStatement"] = new string('a', 5000); break;
+            case "level 3 start endless": Level(3)["start"]!["x"] = JsonNode.Parse("1e39"); break;
+            case "level 4 text as a count": Level(4)["stops"]![0]!["passengers"] = "two"; break;
             default: throw new ArgumentException(mutation);
         }
 
@@ -84,6 +96,7 @@ public sealed class LevelContentLoaderTests
         Assert.StartsWith(file + ":", e.Message);
         Assert.Contains(entry, e.Message);
         Assert.Contains(field, e.Message);
+        Assert.DoesNotContain("System.", e.Message);
     }
 
     [Fact]
@@ -92,7 +105,7 @@ public sealed class LevelContentLoaderTests
         var levels = JsonNode.Parse(ShippedLevels.LevelsText)!;
         levels["levels"]![3]!["pickuplocations"] = 5;
         var e = Assert.Throws<LevelContentException>(() => LevelContentLoader.FromText(ShippedLevels.CityText, levels.ToJsonString()));
-        Assert.Equal("levels.json: level 3: pickuplocations: 5 does not match the 2 stops listed", e.Message.TrimEnd('.'));
+        Assert.Equal("levels/levels.json: level 3: pickuplocations: 5 does not match the 2 stops listed", e.Message.TrimEnd('.'));
     }
 
     [Fact]

@@ -67,7 +67,8 @@ internal sealed class LevelFixture : IDisposable
         ResetStatics();
         Shape = shape ?? new LevelShape();
         Log.AddSink(_log);
-        var scenes = new SceneTable().Add(DrivingScene, "Driving", (_, _) => Build());
+        // An empty loading screen, so the HUD's navigation has somewhere to go.
+        var scenes = new SceneTable().Add(DrivingScene, "Driving", (_, _) => Build()).Add(1, "LoadingScene", (_, _) => { });
         Host = new HeadlessHost(new EngineOptions { Settings = SettingsStore.InMemory(), Scenes = scenes }, frameSeconds: TimeState.FixedStep);
         Host.Engine.GetOrAddSystem<AudioSystem>().Backend = Audio;
         Host.Engine.GetOrAddSystem<UiSystem>().ScreenSize = new Vector2(1280, 720);
@@ -194,6 +195,8 @@ internal sealed class LevelFixture : IDisposable
         [
             new Sound { name = "Click", clip = Clip("click"), volume = 1f },
             new Sound { name = "LevelCompleteSound", clip = Clip("complete"), volume = 1f },
+            new Sound { name = "LevelFailSound", clip = Clip("fail"), volume = 1f },
+            new Sound { name = "HornSound", clip = Clip("horn"), volume = 1f },
         ]);
         var music = new GameObject("BGMusic");
         music.AddComponent<AudioSource>(s => s.Loop = true);

@@ -110,4 +110,33 @@ public sealed class TriggerTests : IDisposable
         // The crate's bottom face crossed the trigger's top at y = 2.5, so its centre was below 3.0 when reported.
         Assert.InRange(yAtEnter, 2.5f, 3.05f);
     }
+
+    [Fact]
+    public void A_scene_unload_leaves_no_trigger_behind_even_one_preloaded_on_an_object_that_never_woke()
+    {
+        // Like a level's later stops: the volume is built ahead under a root that this play never switches on.
+        static void Stops(Scene scene, object? prepared)
+        {
+            var later = new GameObject("later stops");
+            later.SetActive(false);
+            var bay = new GameObject("bay", later.Transform);
+            bay.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(4, 2, 8); }).Preload();
+            PhysicsScene.Trigger(new Vector3(0, 1, 0), new Vector3(4, 2, 4));
+        }
+
+        var table = new SceneTable().Add(0, "Stops", Stops).Add(1, "Empty", static (_, _) => { });
+        using var host = new Kerbside.Platform.Hosting.HeadlessHost(new EngineOptions { Scenes = table });
+        var physics = PhysicsSystem.Of(host.Engine);
+        for (var load = 0; load < 2; load++)
+        {
+            SceneManager.LoadScene(0);
+            host.StepFrames(2);
+            Assert.Equal(2, physics.World.Triggers.Count);
+            Assert.Equal(2, physics.RegisteredTriggerCount);
+        }
+        SceneManager.LoadScene(1);
+        host.StepFrames(2);
+        Assert.Empty(physics.World.Triggers);
+        Assert.Equal(0, physics.RegisteredTriggerCount);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Kerbside.Platform.Core;
+using Kerbside.Tests.Files;
 
 namespace Kerbside.Tests.Persistence;
 
@@ -166,6 +167,72 @@ public sealed class SettingsStoreTests
 
         var contents = dir.DamagedFiles().Select(File.ReadAllText).Order();
         Assert.Equal(["first", "second"], contents);
+    }
+
+    [SkippableTheory]
+    [InlineData("zero")]
+    [InlineData("urandom")]
+    [InlineData("fifo")]
+    public void A_save_file_that_is_not_a_regular_file_is_set_aside_like_a_damaged_one(string kind)
+    {
+        Skip.IfNot(SpecialFiles.Available, "needs Linux with /dev/zero and mkfifo");
+        using var dir = new TempDirectory();
+        SpecialFiles.Make(dir.SettingsFile, kind);
+        using var log = new LogCapture();
+
+        SettingsStore? store = null;
+        SpecialFiles.Within(() => store = SettingsStore.Open(dir.Path));
+
+        var aside = Assert.Single(dir.DamagedFiles());
+        Assert.Contains(aside, Assert.Single(log.Errors));
+        Assert.Contains("not a file", log.Errors[0]);
+        store!.SetInt("coins", 1);
+        store.Flush();
+        Assert.Equal(1, SettingsStore.Open(dir.Path).GetInt("coins"));
+    }
+
+    [SkippableFact]
+    public void A_damaged_file_that_cannot_be_moved_aside_is_copied_aside_once_however_often_the_game_starts()
+    {
+        using var dir = new TempDirectory();
+        File.WriteAllText(dir.SettingsFile, "coins=300");
+        // An immutable file can be neither renamed nor replaced; making one needs root on Linux.
+        Skip.IfNot(OperatingSystem.IsLinux() && Chattr("+i", dir.SettingsFile), "needs chattr +i (root on Linux)");
+        try
+        {
+            using var log = new LogCapture();
+            for (var start = 0; start < 3; start++)
+            {
+                var store = SettingsStore.Open(dir.Path);
+                store.SetInt("coins", 5);
+                store.Flush();
+                Assert.Equal(5, store.GetInt("coins"));
+            }
+
+            var copy = Assert.Single(dir.DamagedFiles());
+            Assert.Equal("coins=300", File.ReadAllText(copy));
+            Assert.Equal("coins=300", File.ReadAllText(dir.SettingsFile));
+            Assert.Equal(3, log.Errors.Length);
+            Assert.All(log.Errors, line => Assert.Contains("kept in " + copy, line));
+        }
+        finally
+        {
+            Chattr("-i", dir.SettingsFile);
+        }
+    }
+
+    private static bool Chattr(string change, string path)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [change, path]) { RedirectStandardError = true })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     public static TheoryData<string, string> HandEditedFiles() => new()

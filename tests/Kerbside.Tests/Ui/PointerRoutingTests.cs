@@ -126,4 +126,26 @@ public sealed class PointerRoutingTests : IDisposable
         _ui.Host.Step();
         Assert.Empty(_clicks);
     }
+
+    [Fact]
+    public void A_click_and_a_key_tap_released_before_the_frame_still_press_once()
+    {
+        _ui.Button("b", new Vector2(100, 100), clicks: _clicks);
+        var keys = new GameObject("Keys").AddComponent<KeyDownRecorder>();
+        _ui.Input.MousePosition = new Vector2(100, 100);
+        // Pressed and released between two polls: the button and the key are up when the frame starts.
+        _ui.Input.NotePress(MouseButton.Left);
+        _ui.Input.NoteKeyPress(Key.P);
+        _ui.Host.StepFrames(2);
+        Assert.Equal(["b"], _clicks);
+        Assert.Equal([true, false], keys.Seen);
+        Assert.False(_ui.Input.GetMouseButton(MouseButton.Left));
+    }
+
+    private sealed class KeyDownRecorder : Component
+    {
+        public List<bool> Seen { get; } = [];
+
+        protected internal override void Update() => Seen.Add(Engine.Input.GetKeyDown(Key.P));
+    }
 }

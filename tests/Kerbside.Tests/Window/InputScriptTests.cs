@@ -14,6 +14,9 @@ public class InputScriptTests
     [InlineData("tap 1,2@3")]
     [InlineData("key Nope@3")]
     [InlineData("key Enter@-1")]
+    [InlineData("key 400@5")]
+    [InlineData("key -1@5")]
+    [InlineData("key 99999@5")]
     public void Malformed_steps_are_refused_with_the_step_named(string step)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse("click 1,1@1; " + step));

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
 using Kerbside.Game.City;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Rendering;
@@ -21,86 +19,75 @@ public static class LevelContentLoader
     /// <summary>Stops and drop-offs keep this far from the nodes at both ends of their segment, so the bus arrives straight.</summary>
     public const float JunctionClearance = 35f;
 
-    private const string City = "city.json";
-    private const string Levels = "levels.json";
+    /// <summary>Grid lines, barriers and level starts lie within this many metres of the city's centre on each axis.</summary>
+    public const float MaxCoordinate = 1500f;
+
+    public const int MaxDistricts = 16;
+    public const int MaxColours = 16;
+    public const int MaxStreets = 200;
+    public const int MaxBarriers = 100;
+    public const int MaxStops = 100;
+    public const int MaxLandmarks = 50;
+    public const int MaxStopsPerLevel = 20;
+
+    /// <summary>Identifiers and names of districts, streets, stops and the like.</summary>
+    public const int MaxNameLength = 100;
+
+    /// <summary>The briefing types one character a frame, so a mission statement stays a few sentences long.</summary>
+    public const int MaxMissionLength = 2000;
+
+    private const string City = CityFile;
+    private const string Levels = LevelsFile;
+
+    private static readonly ContentFault Fault = static (file, entry, field, problem, inner) => new LevelContentException(file, entry, field, problem, inner);
 
     public static (CityModel City, IReadOnlyList<LevelDefinition> Levels) Load(string contentDir) =>
-        FromText(ReadFile(Path.Combine(contentDir, CityFile), City), ReadFile(Path.Combine(contentDir, LevelsFile), Levels));
+        FromText(ContentJson.ReadText(contentDir, CityFile, Fault), ContentJson.ReadText(contentDir, LevelsFile, Fault));
 
-    public static CityModel LoadCity(string contentDir) => BuildCity(ReadFile(Path.Combine(contentDir, CityFile), City));
+    public static CityModel LoadCity(string contentDir) => BuildCity(ContentJson.ReadText(contentDir, CityFile, Fault));
 
     internal static (CityModel City, IReadOnlyList<LevelDefinition> Levels) FromText(string cityText, string levelsText)
     {
         var city = BuildCity(cityText);
-        var doc = Deserialize(levelsText, Levels, LevelContentJsonContext.Default.LevelsDocument);
+        var doc = ContentJson.Parse(levelsText, Levels, LevelContentJsonContext.Default.LevelsDocument, Fault, EntryName);
         return (city, ReadLevels(doc, city));
     }
 
     internal static CityModel BuildCity(string cityText) =>
-        CityBuilder.Build(ReadCity(Deserialize(cityText, City, LevelContentJsonContext.Default.CityDocument)));
+        CityBuilder.Build(ReadCity(ContentJson.Parse(cityText, City, LevelContentJsonContext.Default.CityDocument, Fault, EntryName)));
 
-    private static string ReadFile(string path, string name)
-    {
-        try
-        {
-            return File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LevelContentException(name, null, null, $"cannot be read ({e.Message}).", e);
-        }
-    }
-
-    private static T Deserialize<T>(string text, string file, JsonTypeInfo<T> type)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize(text, type) ?? throw new LevelContentException(file, null, null, "is empty (null).");
-        }
-        catch (JsonException e)
-        {
-            var (entry, field) = SplitJsonPath(e.Path);
-            throw new LevelContentException(file, entry, field, $"is not valid here (line {e.LineNumber + 1}): {e.Message}", e);
-        }
-    }
-
-    // "$.levels[3].start.x" is entry "level 3", field "start.x"; "$.streets[2].lanes" is entry "streets[2]", field "lanes".
-    private static (string? Entry, string? Field) SplitJsonPath(string? path)
-    {
-        if (string.IsNullOrEmpty(path) || path == "$")
-        {
-            return (null, null);
-        }
-
-        var rest = path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path.TrimStart('$');
-        var close = rest.IndexOf(']');
-        if (close < 0)
-        {
-            return (null, rest);
-        }
-
-        var entry = rest[..(close + 1)];
-        if (entry.StartsWith("levels[", StringComparison.Ordinal))
-        {
-            entry = "level " + entry[7..^1];
-        }
-
-        var field = close + 2 < rest.Length ? rest[(close + 2)..] : null;
-        return (entry, field);
-    }
+    // "$.levels[3].start.x" names entry "level 3"; the city's lists keep "streets[2]" and the like.
+    private static string EntryName(string list, int index) => list == "levels" ? $"level {index}" : $"{list}[{index}]";
 
     private static LevelContentException CityError(string? entry, string field, string problem) => new(City, entry, field, problem);
 
     private static T Need<T>(T? value, string? entry, string field)
         where T : struct => value ?? throw CityError(entry, field, "is missing.");
 
-    private static string NeedText(string? value, string? entry, string field) =>
-        string.IsNullOrWhiteSpace(value) ? throw CityError(entry, field, "is missing or empty.") : value;
-
-    private static float Within(float? value, string? entry, string field, float min, float max)
+    private static string NeedText(string? value, string? entry, string field, int maxLength = MaxNameLength)
     {
-        var v = Need(value, entry, field);
-        return v < min || v > max || float.IsNaN(v) ? throw CityError(entry, field, $"{v} is outside {min} to {max}.") : v;
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            throw CityError(entry, field, "is missing or empty.");
+        }
+        return value.Length > maxLength ? throw CityError(entry, field, $"is {value.Length} characters long; at most {maxLength} are allowed.") : value;
+    }
+
+    private static float Within(float? value, string? entry, string field, float min, float max) =>
+        Ranged(Need(value, entry, field), min, max) is { } problem ? throw CityError(entry, field, problem) : value!.Value;
+
+    /// <summary>Why <paramref name="v"/> is not a finite number from <paramref name="min"/> to <paramref name="max"/>, or null.</summary>
+    private static string? Ranged(float v, float min, float max) =>
+        !float.IsFinite(v) ? $"must be a number from {min} to {max}; {(float.IsNaN(v) ? "NaN is none" : "this one is too large to hold")}."
+        : v < min || v > max ? $"{v} is outside {min} to {max}."
+        : null;
+
+    private static void AtMost<T>(List<T>? list, int max, string? entry, string field, Func<string?, string, string, LevelContentException> error)
+    {
+        if (list is { Count: var n } && n > max)
+        {
+            throw error(entry, field, $"lists {n}; at most {max} are allowed.");
+        }
     }
 
     private static Rgba NeedColour(string? text, string? entry, string field) =>
@@ -117,6 +104,11 @@ public static class LevelContentLoader
         var gridX = ReadGrid(doc.GridX, "gridX", 26);
         var gridZ = ReadGrid(doc.GridZ, "gridZ", 99);
 
+        AtMost(doc.Districts, MaxDistricts, null, "districts", CityError);
+        AtMost(doc.Streets, MaxStreets, null, "streets", CityError);
+        AtMost(doc.Barriers, MaxBarriers, null, "barriers", CityError);
+        AtMost(doc.Stops, MaxStops, null, "stops", CityError);
+        AtMost(doc.Landmarks, MaxLandmarks, null, "landmarks", CityError);
         var districtRows = doc.Districts is { Count: > 0 } d ? d : throw CityError(null, "districts", "lists no district.");
         var districts = new DistrictLook[districtRows.Count];
         var letters = new Dictionary<char, int>();
@@ -139,6 +131,7 @@ public static class LevelContentLoader
             }
 
             var colours = row.Colours is { Count: > 0 } cs ? cs : throw CityError(entry, "colours", "lists no colour.");
+            AtMost(colours, MaxColours, entry, "colours", CityError);
             var park = row.Park ?? false;
             var heightMin = Within(row.HeightMin, entry, "heightMin", 2f, 200f);
             var frontageMin = Within(row.FrontageMin, entry, "frontageMin", 4f, 120f);
@@ -200,7 +193,7 @@ public static class LevelContentLoader
     private static float SpacingOrNone(float? value, string entry, string field)
     {
         var v = value ?? 0f;
-        return v != 0f && (v < 4f || v > 1000f) ? throw CityError(entry, field, $"{v} must be 0 (none) or 4 to 1000 metres.") : v;
+        return v != 0f && !(v >= 4f && v <= 1000f) ? throw CityError(entry, field, $"{v} must be 0 (none) or 4 to 1000 metres.") : v;
     }
 
     private static float[] ReadGrid(List<float>? values, string field, int maxCount)
@@ -210,9 +203,14 @@ public static class LevelContentLoader
             throw CityError(null, field, $"needs 2 to {maxCount} grid lines.");
         }
 
-        for (var k = 1; k < values.Count; k++)
+        for (var k = 0; k < values.Count; k++)
         {
-            if (values[k] - values[k - 1] < 60f)
+            if (Ranged(values[k], -MaxCoordinate, MaxCoordinate) is { } problem)
+            {
+                throw CityError(null, $"{field}[{k}]", problem);
+            }
+
+            if (k > 0 && values[k] - values[k - 1] < 60f)
             {
                 throw CityError(null, $"{field}[{k}]", $"{values[k]} must lie at least 60 m past the line before it.");
             }
@@ -331,9 +329,9 @@ public static class LevelContentLoader
                 throw CityError(entry, "id", "is used by another barrier too.");
             }
 
-            var x = Need(row.X, entry, "x");
-            var z = Need(row.Z, entry, "z");
-            var heading = Need(row.Heading, entry, "heading");
+            var x = Within(row.X, entry, "x", -MaxCoordinate, MaxCoordinate);
+            var z = Within(row.Z, entry, "z", -MaxCoordinate, MaxCoordinate);
+            var heading = Within(row.Heading, entry, "heading", -360f, 360f);
             var size = new Vector3(
                 Within(row.Width, entry, "width", 0.5f, 60f),
                 Within(row.Height, entry, "height", 0.3f, 6f),
@@ -391,7 +389,7 @@ public static class LevelContentLoader
             throw CityError(entry, "street", $"\"{street}\" is no street.");
         }
 
-        var at = Need(atValue, entry, "at");
+        var at = Within(atValue, entry, "at", 0f, 4f * MaxCoordinate);
         var total = segments.Sum(s => s.Length);
         var sideName = NeedText(sideText, entry, "side");
         if (!Enum.TryParse<Compass>(sideName, true, out var side) || !Enum.IsDefined(side))
@@ -516,6 +514,12 @@ public static class LevelContentLoader
 
     private static LevelContentException LevelError(int level, string field, string problem) => new(Levels, $"level {level}", field, problem);
 
+    private static float LevelNumber(float? value, int level, string field, float min, float max)
+    {
+        var v = value ?? throw LevelError(level, field, "is missing.");
+        return Ranged(v, min, max) is { } problem ? throw LevelError(level, field, problem) : v;
+    }
+
     private static IReadOnlyList<LevelDefinition> ReadLevels(LevelsDocument doc, CityModel city)
     {
         var rows = doc.Levels ?? throw new LevelContentException(Levels, null, "levels", "is missing.");
@@ -545,11 +549,16 @@ public static class LevelContentLoader
         var mission = string.IsNullOrWhiteSpace(row.MissionStatement)
             ? throw LevelError(n, "MissionStatement", "is missing or empty; the briefing would type nothing.")
             : row.MissionStatement.Trim();
+        if (mission.Length > MaxMissionLength)
+        {
+            throw LevelError(n, "MissionStatement", $"is {mission.Length} characters long; the briefing types at most {MaxMissionLength}.");
+        }
+
         var dropLevel = row.Pickupandndrop ?? throw LevelError(n, "Pickupandndrop", "is missing.");
         var startRow = row.Start ?? throw LevelError(n, "start", "is missing.");
         var start = new RoutePose(
-            new Vector3(startRow.X ?? throw LevelError(n, "start.x", "is missing."), 0f, startRow.Z ?? throw LevelError(n, "start.z", "is missing.")),
-            CityMath.Wrap(startRow.Heading ?? throw LevelError(n, "start.heading", "is missing.")));
+            new Vector3(LevelNumber(startRow.X, n, "start.x", -MaxCoordinate, MaxCoordinate), 0f, LevelNumber(startRow.Z, n, "start.z", -MaxCoordinate, MaxCoordinate)),
+            CityMath.Wrap(LevelNumber(startRow.Heading, n, "start.heading", -360f, 360f)));
         if (!city.Streets.TryLocate(start.Position, start.Heading, out var startLane))
         {
             throw LevelError(n, "start", $"({start.Position.X}, {start.Position.Z}) heading {start.Heading} is not in a kerb-side lane facing along it.");
@@ -561,6 +570,11 @@ public static class LevelContentLoader
         }
 
         var stopRows = row.Stops is { Count: > 0 } sr ? sr : throw LevelError(n, "stops", "lists no stop; every level boards at least one group.");
+        if (stopRows.Count > MaxStopsPerLevel)
+        {
+            throw LevelError(n, "stops", $"lists {stopRows.Count} stops; at most {MaxStopsPerLevel} are allowed.");
+        }
+
         var stops = new List<LevelStop>();
         for (var k = 0; k < stopRows.Count; k++)
         {
@@ -651,6 +665,11 @@ public static class LevelContentLoader
         if (ids is null)
         {
             return [];
+        }
+
+        if (ids.Count > MaxBarriers)
+        {
+            throw LevelError(n, field, $"lists {ids.Count} barriers; the city has at most {MaxBarriers}.");
         }
 
         var result = new string[ids.Count];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Game.Audio;
 using Kerbside.Game.Content;
 using Kerbside.Game.Level;
 using Kerbside.Platform.Animation;
@@ -52,6 +53,7 @@ public static class BusFactory
         var doorStep = Waypoint(bus.Transform, "DoorStep", new Vector3(doorX + RightSign * 0.7f, 0f, doorZ));
         var doorOutside = Waypoint(bus.Transform, "DoorOutside", new Vector3(doorX + RightSign * 2.2f, 0f, doorZ));
         BoardingPaths(door, doorX, doorZ, doorInside, doorStep, doorOutside);
+        BusSound.Attach(bus, door);
 
         var camera = PassengerCamera(bus.Transform, specs, doorZ, doorOutside);
         seated.passengerlist = SeatedPassengers(bus.Transform, seatedPassengers, doorZ, seed);

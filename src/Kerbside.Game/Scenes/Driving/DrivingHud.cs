@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kerbside.Game.Ads;
 using Kerbside.Game.Hud;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Rendering;
@@ -7,7 +6,11 @@ using Kerbside.Platform.Ui;
 
 namespace Kerbside.Game.Scenes;
 
-/// <summary>Lays out the driving scene's interface and wires its buttons to the HUD's operations.</summary>
+/// <summary>
+/// Lays out the driving scene's interface and wires its buttons to the HUD's operations. The driving controls
+/// keep to the edges, clear of the road ahead of the bus (<see cref="RoadAhead"/>) at any aspect ratio; they take
+/// the pointer only (keys work them, see <see cref="HudKeys"/>), so the arrow keys drive instead of moving a focus.
+/// </summary>
 public static class DrivingHud
 {
     public static UIControllerGameplay Build(GameObject[] buses, RenderTarget? minimapPicture = null)
@@ -15,11 +18,12 @@ public static class DrivingHud
         var canvas = UiBuild.Canvas("HUD", sortOrder: 10);
         var root = canvas.Transform;
 
+        GameObject? minimap = null;
         if (minimapPicture is not null)
         {
             // Below the top-right banner's place.
-            UiBuild.Node("Minimap", root, AnchorPreset.TopRight, new Vector2(-24f, 76f), new Vector2(210f, 210f))
-                .AddComponent<MinimapView>(v => v.Picture = minimapPicture.AsUiTexture("minimap"));
+            minimap = UiBuild.Node("Minimap", root, AnchorPreset.TopRight, new Vector2(-24f, 76f), new Vector2(210f, 210f));
+            minimap.AddComponent<MinimapView>(v => v.Picture = minimapPicture.AsUiTexture("minimap"));
         }
 
         var controls = UiBuild.Node("ControlsUI", root, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
@@ -30,67 +34,28 @@ public static class DrivingHud
         UiBuild.Label("Unit", speedPanel.Transform, AnchorPreset.MiddleLeft, new Vector2(140f, -14f), new Vector2(70f, 30f), "km/h", 20f, UiBuild.Ink, TextAlign.MiddleLeft);
         var gear = UiBuild.Label("Gear", speedPanel.Transform, AnchorPreset.MiddleLeft, new Vector2(140f, 16f), new Vector2(70f, 30f), "1", 22f, UiBuild.Accent, TextAlign.MiddleLeft);
 
-        var horn = UiBuild.Button("HornButton", root, AnchorPreset.BottomRight, new Vector2(-170f, -250f), new Vector2(110f, 64f), "HORN", UiBuild.Blue, UiBuild.Ink, 22f);
-        var respawn = UiBuild.Button("RespawnButton", root, AnchorPreset.TopLeft, new Vector2(20f, 20f), new Vector2(150f, 54f), "RESPAWN", UiBuild.Dark, UiBuild.Ink, 20f);
-        var pause = UiBuild.Button("PauseButton", root, AnchorPreset.TopLeft, new Vector2(180f, 20f), new Vector2(110f, 54f), "PAUSE", UiBuild.Dark, UiBuild.Ink, 20f);
+        var horn = DrivingButton("HornButton", root, AnchorPreset.BottomRight, new Vector2(-170f, -250f), new Vector2(110f, 64f), "HORN", UiBuild.Blue, 22f, "H", "Y", HudHint.Horn);
+        var respawn = DrivingButton("RespawnButton", root, AnchorPreset.TopLeft, new Vector2(20f, 20f), new Vector2(150f, 54f), "RESPAWN", UiBuild.Dark, 20f, "R", "Back", HudHint.Respawn);
+        var pause = DrivingButton("PauseButton", root, AnchorPreset.TopLeft, new Vector2(180f, 20f), new Vector2(110f, 54f), "PAUSE", UiBuild.Dark, 20f, "Esc", "Start", HudHint.Pause);
+        var (chooser, schemes) = DrivingHudChooser.Build(root);
 
-        var brief = UiBuild.Panel("Missionstatementpnl", root, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(720f, 320f), UiBuild.Dark, 22f);
-        brief.BlocksInput = true;
-        UiBuild.Label("Title", brief.Transform, AnchorPreset.TopCenter, new Vector2(0f, 20f), new Vector2(660f, 44f), "MISSION", 32f, UiBuild.Accent);
-        var mission = UiBuild.Label("MissionStatementtxt", brief.Transform, AnchorPreset.TopCenter, new Vector2(0f, 72f), new Vector2(640f, 150f), "", 26f, UiBuild.Ink, TextAlign.TopLeft);
-        var ok = UiBuild.Button("OKbtn", brief.Transform, AnchorPreset.BottomCenter, new Vector2(0f, -24f), new Vector2(180f, 60f), "OK", UiBuild.Accent, UiBuild.AccentDark, 28f);
-        brief.GameObject.AddComponent<FocusScope>(f => f.DefaultButton = ok);
-        ok.GameObject.SetActive(false);
-        brief.GameObject.SetActive(false);
-
-        var pausePanel = UiBuild.Panel("Pausepnl", root, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, new UiColor(10, 14, 20, 190), 0f);
-        pausePanel.BlocksInput = true;
-        UiBuild.Label("Paused", pausePanel.Transform, AnchorPreset.MiddleCenter, new Vector2(0f, -90f), new Vector2(500f, 60f), "PAUSED", 48f, UiBuild.Ink);
-        var resume = UiBuild.Button("ResumeButton", pausePanel.Transform, AnchorPreset.MiddleCenter, new Vector2(0f, 0f), new Vector2(240f, 60f), "RESUME", UiBuild.Accent, UiBuild.AccentDark);
-        var pauseRestart = UiBuild.Button("RestartButton", pausePanel.Transform, AnchorPreset.MiddleCenter, new Vector2(-130f, 80f), new Vector2(240f, 60f), "RESTART", UiBuild.Blue, UiBuild.Ink);
-        var pauseHome = UiBuild.Button("HomeButton", pausePanel.Transform, AnchorPreset.MiddleCenter, new Vector2(130f, 80f), new Vector2(240f, 60f), "HOME", UiBuild.Blue, UiBuild.Ink);
-        pausePanel.GameObject.AddComponent<FocusScope>(f =>
-        {
-            f.DefaultButton = resume;
-            f.CancelButton = resume;
-        });
-        pausePanel.GameObject.SetActive(false);
-
-        var complete = UiBuild.Panel("LevelCompletepnl", root, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(640f, 400f), UiBuild.Dark, 22f);
-        complete.BlocksInput = true;
-        UiBuild.Label("Title", complete.Transform, AnchorPreset.TopCenter, new Vector2(0f, 24f), new Vector2(600f, 56f), "LEVEL COMPLETE", 42f, UiBuild.Accent);
-        UiBuild.Label("CoinsLabel", complete.Transform, AnchorPreset.TopCenter, new Vector2(-90f, 100f), new Vector2(200f, 50f), "Coins won", 26f, UiBuild.Ink, TextAlign.MiddleRight);
-        var score = UiBuild.Label("ScoreTxt", complete.Transform, AnchorPreset.TopCenter, new Vector2(110f, 100f), new Vector2(140f, 50f), "0", 36f, UiBuild.Accent, TextAlign.MiddleLeft);
-        var next = UiBuild.Button("Nextbtn", complete.Transform, AnchorPreset.BottomCenter, new Vector2(0f, -110f), new Vector2(260f, 64f), "NEXT LEVEL", UiBuild.Accent, UiBuild.AccentDark);
-        var restart = UiBuild.Button("RestartButton", complete.Transform, AnchorPreset.BottomCenter, new Vector2(-140f, -28f), new Vector2(240f, 58f), "RESTART", UiBuild.Blue, UiBuild.Ink, 22f);
-        var home = UiBuild.Button("HomeButton", complete.Transform, AnchorPreset.BottomCenter, new Vector2(140f, -28f), new Vector2(240f, 58f), "HOME", UiBuild.Blue, UiBuild.Ink, 22f);
-        complete.GameObject.AddComponent<FocusScope>(f => f.DefaultButton = next);
-        // The double-coins offer: a rewarded video, then the reward panel's collect control pays once.
-        var reward = complete.GameObject.AddComponent<ShowRewardedScript>();
-        var watch = UiBuild.Button("WatchAdButton", complete.Transform, AnchorPreset.TopCenter, new Vector2(0f, 160f), new Vector2(320f, 54f), "WATCH AD: +600 COINS", new UiColor(58, 140, 92), UiBuild.Ink, 20f);
-        watch.OnClick.AddCall(reward, nameof(ShowRewardedScript.ShowRewardvideoScript));
-        RewardPanel.Build(complete.Transform, reward);
-        ShowRewardedScript.ScoreText = static () => UIControllerGameplay.instance?.ScoreTxt;
-        complete.GameObject.SetActive(false);
-
-        var fail = UiBuild.Panel("LevelFailPnl", root, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(640f, 300f), UiBuild.Dark, 22f);
-        fail.BlocksInput = true;
-        UiBuild.Label("Title", fail.Transform, AnchorPreset.TopCenter, new Vector2(0f, 30f), new Vector2(600f, 56f), "LEVEL FAILED", 42f, new UiColor(240, 90, 80));
-        var failRestart = UiBuild.Button("RestartButton", fail.Transform, AnchorPreset.BottomCenter, new Vector2(-140f, -40f), new Vector2(240f, 60f), "RESTART", UiBuild.Blue, UiBuild.Ink);
-        var failHome = UiBuild.Button("HomeButton", fail.Transform, AnchorPreset.BottomCenter, new Vector2(140f, -40f), new Vector2(240f, 60f), "HOME", UiBuild.Blue, UiBuild.Ink);
-        fail.GameObject.SetActive(false);
+        var brief = DrivingHudPanels.Briefing(root);
+        var paused = DrivingHudPanels.Pause(root);
+        var complete = DrivingHudPanels.Complete(root);
+        var fail = DrivingHudPanels.Fail(root);
 
         var hud = canvas.AddComponent<UIControllerGameplay>(h =>
         {
-            h.Missionstatementpnl = brief.GameObject;
-            h.MissionStatementtxt = mission;
-            h.OKbtn = ok.GameObject;
+            h.Missionstatementpnl = brief.Panel;
+            h.MissionStatementtxt = brief.Statement;
+            h.OKbtn = brief.Ok.GameObject;
             h.ControlsUI = controls;
-            h.Pausepnl = pausePanel.GameObject;
-            h.LevelCompletepnl = complete.GameObject;
-            h.LevelFailPnl = fail.GameObject;
-            h.Nextbtn = next.GameObject;
-            h.ScoreTxt = score;
+            h.Pausepnl = paused.Panel;
+            h.ChangeControlBtn = chooser.GameObject;
+            h.LevelCompletepnl = complete.Panel;
+            h.LevelFailPnl = fail.Panel;
+            h.Nextbtn = complete.Next.GameObject;
+            h.ScoreTxt = complete.Score;
         });
         canvas.AddComponent<Speedometer>(s =>
         {
@@ -98,23 +63,66 @@ public static class DrivingHud
             s.SpeedText = speed;
             s.GearText = gear;
         });
-        canvas.AddComponent<HudKeys>(k => k.Hud = hud);
+        canvas.AddComponent<HudKeys>(k =>
+        {
+            k.Hud = hud;
+            k.PauseButton = pause.GameObject;
+            k.RespawnButton = respawn.GameObject;
+            k.HornButton = horn.GameObject;
+        });
+        canvas.AddComponent<HudVisibility>(v =>
+        {
+            v.Hud = hud;
+            v.Buses = buses;
+            v.Controls = controls;
+            v.DrivingOnly = [speedPanel.GameObject, horn.GameObject, respawn.GameObject];
+            // The chooser stays reachable at stops too (and is never switched off halfway through its animation there).
+            v.UnderResults = minimap is null ? [pause.GameObject, chooser.GameObject] : [pause.GameObject, chooser.GameObject, minimap];
+        });
 
-        ok.OnClick.AddCall(hud, nameof(UIControllerGameplay.OKbtnfun));
-        ok.OnClick.AddCall(brief.GameObject, "SetActive", false);
+        brief.Ok.OnClick.AddCall(hud, nameof(UIControllerGameplay.OKbtnfun));
+        brief.Ok.OnClick.AddCall(brief.Panel, "SetActive", false);
         horn.OnClick.AddCall(hud, nameof(UIControllerGameplay.HornSound));
         respawn.OnClick.AddCall(hud, nameof(UIControllerGameplay.Respawn));
         pause.OnClick.AddCall(hud, nameof(UIControllerGameplay.PauseBtn));
-        resume.OnClick.AddCall(hud, nameof(UIControllerGameplay.Resumebtn));
-        foreach (var b in new[] { pauseRestart, restart, failRestart })
+        chooser.OnClick.AddCall(hud, nameof(UIControllerGameplay.ChangeControl));
+        DrivingHudChooser.Wire(schemes, hud);
+        paused.Resume.OnClick.AddCall(hud, nameof(UIControllerGameplay.Resumebtn));
+        foreach (var b in (Button[])[paused.Restart, complete.Restart, fail.Restart])
         {
             b.OnClick.AddCall(hud, nameof(UIControllerGameplay.Restart));
         }
-        foreach (var b in new[] { pauseHome, home, failHome })
+        foreach (var b in (Button[])[paused.Home, complete.Home, fail.Home])
         {
             b.OnClick.AddCall(hud, nameof(UIControllerGameplay.Home));
         }
-        next.OnClick.AddCall(hud, nameof(UIControllerGameplay.Next));
+        complete.Next.OnClick.AddCall(hud, nameof(UIControllerGameplay.Next));
         return hud;
+    }
+
+    /// <summary>
+    /// The part of the screen where the road ahead of the bus shows in the chase view: a column about the
+    /// centre, 0.7 of the screen's height wide, from just above the horizon to the bus's rear. It scales with
+    /// the height because the camera's view angle is vertical.
+    /// </summary>
+    public static UiRect RoadAhead(Vector2 screen) => new(screen.X * 0.5f - 0.35f * screen.Y, 0.25f * screen.Y, 0.7f * screen.Y, 0.5f * screen.Y);
+
+    /// <summary>A key cap at the control's top-right corner showing its key (or pad button).</summary>
+    public static KeyHint Hint(Button control, string key, string? pad, HudHint hint) =>
+        UiBuild.Node("KeyHint", control.Transform, AnchorPreset.TopRight, new Vector2(10f, -10f), new Vector2(30f, 22f))
+            .AddComponent<KeyHint>(h =>
+            {
+                h.Key = key;
+                h.Pad = pad;
+                h.Hint = hint;
+            });
+
+    /// <summary>A HUD button used while driving: the pointer presses it, its key works it, and focus never lands on it.</summary>
+    private static Button DrivingButton(string name, Transform root, AnchorPreset preset, Vector2 at, Vector2 size, string caption, UiColor color, float fontSize, string key, string pad, HudHint hint)
+    {
+        var button = UiBuild.Button(name, root, preset, at, size, caption, color, UiBuild.Ink, fontSize);
+        button.Navigable = false;
+        Hint(button, key, pad, hint);
+        return button;
     }
 }

@@ -5,9 +5,9 @@ namespace Kerbside.Platform.Core;
 
 /// <summary>
 /// The game's persistent settings: every value in memory, saved whole to settings.json in the data
-/// directory. A save writes a temporary file, syncs it to disk and renames it over the old file, so a
-/// process killed at any moment leaves either the previous complete file or the new one. Used from the
-/// main thread only.
+/// directory. A save writes a temporary file, syncs it to disk, renames it over the old file and syncs the
+/// folder, so a process killed (or a power cut) at any moment leaves either the previous complete file or
+/// the new one. Used from the main thread only.
 /// </summary>
 public sealed class SettingsStore : ISettingsStore
 {
@@ -134,20 +134,18 @@ public sealed class SettingsStore : ISettingsStore
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                return;
-            }
-
-            // Refused before reading so a huge file is never pulled into memory.
-            if (info.Length > SettingsFile.MaxBytes)
-            {
-                SetAside(path, $"it is {info.Length} bytes, more than the {SettingsFile.MaxBytes} a settings file can be");
-                return;
-            }
-
-            bytes = File.ReadAllBytes(path);
+            // Only a regular file of a settings file's size is read: a huge file, a link to a device or a named pipe
+            // is refused before anything is pulled into memory, and then set aside like any damaged file.
+            bytes = BoundedFile.ReadAllBytes(path, SettingsFile.MaxBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (FileRefusedException e)
+        {
+            SetAside(path, "it " + e.Reason, null);
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -159,22 +157,68 @@ public sealed class SettingsStore : ISettingsStore
 
         if (!SettingsFile.TryRead(bytes, _values, out var reason))
         {
-            SetAside(path, reason);
+            SetAside(path, reason, bytes);
         }
     }
 
-    private void SetAside(string path, string reason)
+    /// <summary>
+    /// Renames the damaged file aside. When it cannot be renamed (an immutable file, a folder that cannot be
+    /// written) its content is copied aside instead, once: a later start that finds the same damage finds the copy.
+    /// </summary>
+    private void SetAside(string path, string reason, byte[]? bytes)
     {
         var aside = AsidePath(path);
         try
         {
-            File.Move(path, aside);
+            // A plain rename (overwrite: the name is new): never link-then-unlink, which leaves a second name
+            // behind when the unlink is refused.
+            File.Move(path, aside, overwrite: true);
             Log.Error($"Settings file {path} is damaged ({reason}); moved it to {aside} and starting from defaults.");
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _savingDisabled = true;
-            Log.Error($"Settings file {path} is damaged ({reason}) and cannot be moved aside ({e.Message}); starting from defaults, changes this run are kept in memory only.");
+            var why = e.Message;
+            var kept = bytes is null ? null : FindCopy(path, bytes) ?? TryCopy(aside, bytes);
+            var copy = kept is null ? "" : $"; its content is kept in {kept}";
+            Log.Error($"Settings file {path} is damaged ({reason}) and cannot be moved aside ({why}){copy}; starting from defaults, changes this run are kept in memory only.");
+        }
+    }
+
+    // An earlier start's copy of exactly these bytes, if there is one.
+    private static string? FindCopy(string path, byte[] bytes)
+    {
+        try
+        {
+            foreach (var candidate in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, "settings.damaged-*.json"))
+            {
+                if (new FileInfo(candidate).Length == bytes.Length && !BoundedFile.IsSpecial(candidate)
+                    && BoundedFile.ReadAllBytes(candidate, SettingsFile.MaxBytes).AsSpan().SequenceEqual(bytes))
+                {
+                    return candidate;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        return null;
+    }
+
+    private static string? TryCopy(string aside, byte[] bytes)
+    {
+        try
+        {
+            using var stream = new FileStream(aside, FileMode.CreateNew, FileAccess.Write);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 
@@ -183,7 +227,7 @@ public sealed class SettingsStore : ISettingsStore
         var directory = Path.GetDirectoryName(path)!;
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var candidate = Path.Combine(directory, $"settings.damaged-{stamp}.json");
-        for (var n = 2; File.Exists(candidate); n++)
+        for (var n = 2; Path.Exists(candidate); n++)
         {
             candidate = Path.Combine(directory, $"settings.damaged-{stamp}-{n}.json");
         }
@@ -230,5 +274,7 @@ public sealed class SettingsStore : ISettingsStore
         }
 
         File.Move(_tempPath, path, overwrite: true);
+        // The rename lives in the folder's entries: sync them too, where the system allows it.
+        NativeFiles.SyncDirectory(_directory);
     }
 }

@@ -1,0 +1,32 @@
+using Kerbside.Platform.Core;
+
+namespace Kerbside.Game.Hud;
+
+/// <summary>HUD controls whose key hint shows until the player has used that key once.</summary>
+[Flags]
+public enum HudHint
+{
+    None = 0,
+    Pause = 1,
+    Respawn = 2,
+    Horn = 4,
+    Controls = 8,
+    Schemes = 16,
+}
+
+/// <summary>Which key hints the player has learned, kept in settings so a hint shows only the first times.</summary>
+public static class HudHints
+{
+    public const string LearnedKey = "hud.keysLearned";
+
+    public static bool IsLearned(ISettingsStore settings, HudHint hint) => hint != HudHint.None && (settings.GetInt(LearnedKey) & (int)hint) == (int)hint;
+
+    public static void Learn(ISettingsStore settings, HudHint hint)
+    {
+        var learned = settings.GetInt(LearnedKey);
+        if ((learned & (int)hint) != (int)hint)
+        {
+            settings.SetInt(LearnedKey, learned | (int)hint);
+        }
+    }
+}
