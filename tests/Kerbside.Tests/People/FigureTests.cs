@@ -178,22 +178,29 @@ public sealed class FigureTests : IDisposable
         Assert.Equal(FigureLook.FromSeed(23), FigureLook.FromSeed(23));
         var look = FigureLook.FromSeed(23);
         var figure = FigureFactory.Create("Passenger", null, Vector3.Zero, 0f, 23);
-        Color(figure, "Body/Torso/Coat", look.Coat);
-        Color(figure, "Body/Torso/Head/Face", look.Skin);
-        Color(figure, "Body/Torso/Head/Hair", look.Hair);
-        Color(figure, "Body/Torso/ArmR/Hand", look.Skin);
-        Color(figure, "Body/LegL/Trouser", look.Trousers);
+        Wears(figure, "Body/Torso/Coat", look.Coat);
+        Wears(figure, "Body/Torso/Head/Face", look.Skin, look.Hair);
+        Wears(figure, "Body/Torso/ArmR/Sleeve", look.Coat, look.Skin);
+        Wears(figure, "Body/LegL/Trouser", look.Trousers);
+        Wears(figure, "Silhouette", look.Coat, look.Trousers, look.Skin, look.Hair);
         Assert.Equal(new Vector3(look.Height), figure.Transform.LocalScale);
     }
 
-    private static void Color(GameObject figure, string path, Rgba expected)
+    /// <summary>The part shows each colour: its material's, or one baked into its mesh.</summary>
+    private static void Wears(GameObject figure, string path, params Rgba[] colors)
     {
         var t = figure.Transform;
         foreach (var part in path.Split('/'))
         {
             t = t.Find(part)!;
         }
-        Assert.Equal(expected, t.GameObject.GetComponent<MeshRenderer>()!.DrawMaterial.Color);
+        var renderer = t.GameObject.GetComponent<MeshRenderer>()!;
+        var tint = renderer.DrawMaterial.Color;
+        var shown = renderer.Mesh!.Colors.ToArray().Select(c => Rgba.Multiply(c, tint)).ToHashSet();
+        foreach (var color in colors)
+        {
+            Assert.True(shown.Contains(color), $"{path} does not show {color}");
+        }
     }
 
     [Fact]
@@ -210,12 +217,21 @@ public sealed class FigureTests : IDisposable
         }
         var first = Enumerable.Range(0, 30).Select(i => FigureFactory.Create("A" + i, null, Vector3.Zero, 0f, i)).ToArray();
         var meshes = MeshesOf(first);
-        var silhouettes = first.Select(f => f.Transform.Find("Silhouette")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!).ToHashSet(ReferenceEqualityComparer.Instance);
-        // Torso, head, three hair styles, sleeve, hand, leg, two bags and a phone; one silhouette per look.
-        Assert.True(meshes.Count - silhouettes.Count <= 11, $"{meshes.Count - silhouettes.Count} part meshes");
+        // Torso, leg and two bags for everyone; a head, two arms and a silhouette at most for each look.
+        var looks = Enumerable.Range(0, 30).Select(FigureLook.FromSeed).Distinct().Count();
+        Assert.InRange(meshes.Count, 6, 4 + 4 * looks);
+        Assert.All(first, f => Assert.InRange(Drawn(f), 6, 7));
 
         var again = Enumerable.Range(0, 30).Select(i => FigureFactory.Create("B" + i, null, Vector3.Zero, 0f, i)).ToArray();
         Assert.Subset(meshes, MeshesOf(again));
+    }
+
+    /// <summary>Renderers a near figure draws.</summary>
+    private static int Drawn(GameObject figure)
+    {
+        var renderers = new List<MeshRenderer>();
+        figure.GetComponentsInChildren(renderers);
+        return renderers.Count;
     }
 
     private static void Collect(Transform t, HashSet<MeshData> set)
@@ -255,7 +271,7 @@ public sealed class FigureTests : IDisposable
 
         var near = DrawFrom(6f);
         // Both cameras draw the figure; the map camera, looking straight down, plays no part in the choice.
-        Assert.True(near.Meshes >= 16, $"{near.Meshes} meshes near");
+        Assert.True(near.Meshes >= 12, $"{near.Meshes} meshes near");
         Assert.False(near.Silhouette);
         Assert.True(near.Shadows > 0);
 

@@ -9,7 +9,7 @@ namespace Kerbside.Game.Scenes;
 
 /// <summary>
 /// People: a jointed figure (torso, head with hair, arms with hands, legs with shoes, maybe a bag or a phone)
-/// made of shared meshes, with an animator that walks it while its path mover does and an idle while it waits,
+/// of six or seven shared meshes, with an animator that walks it while its path mover does and an idle while it waits,
 /// and a single-mesh silhouette for when it is far from the cameras. Its looks come from its seed.
 /// </summary>
 public static class FigureFactory
@@ -31,11 +31,10 @@ public static class FigureFactory
         var coat = Part("Coat", torso, FigureMeshes.Torso, Vector3.Zero, look.Coat);
         coat.Transform.LocalScale = new Vector3(look.Girth, 1f, 0.5f + 0.5f * look.Girth);
         var head = Joint("Head", torso, new Vector3(0f, FigureMeshes.NeckHeight, 0f));
-        Part("Face", head, FigureMeshes.Head, Vector3.Zero, look.Skin);
-        Part("Hair", head, FigureMeshes.HairOf(look.HairStyle), Vector3.Zero, look.Hair);
+        Part("Face", head, FigureMeshes.Head(look), Vector3.Zero, Rgba.White);
         var shoulder = FigureMeshes.ShoulderWidth * (0.8f + 0.2f * look.Girth);
-        var armL = Arm("ArmL", torso, new Vector3(shoulder, FigureMeshes.ShoulderHeight, 0f), look);
-        var armR = Arm("ArmR", torso, new Vector3(-shoulder, FigureMeshes.ShoulderHeight, 0f), look);
+        var armL = Arm("ArmL", torso, new Vector3(shoulder, FigureMeshes.ShoulderHeight, 0f), FigureMeshes.Arm(look, phone: false));
+        Arm("ArmR", torso, new Vector3(-shoulder, FigureMeshes.ShoulderHeight, 0f), FigureMeshes.Arm(look, look.LooksAtPhone));
         Leg("LegL", body.Transform, FigureMeshes.LegSpacing, look.Trousers);
         Leg("LegR", body.Transform, -FigureMeshes.LegSpacing, look.Trousers);
         switch (look.Bag)
@@ -46,11 +45,6 @@ public static class FigureFactory
             case BagKind.Handbag:
                 Part("Handbag", armL, FigureMeshes.Handbag, new Vector3(0f, -FigureMeshes.HandDrop, 0f), look.BagColor);
                 break;
-        }
-        if (look.LooksAtPhone)
-        {
-            var phone = Part("Phone", armR, FigureMeshes.Phone, new Vector3(0f, -FigureMeshes.HandDrop - 0.02f, 0.05f), Rgba.White);
-            phone.Transform.LocalEulerAngles = new Vector3(-30f, 0f, 0f);
         }
 
         var silhouette = Part("Silhouette", figure.Transform, FigureMeshes.Silhouette(look), Vector3.Zero, Rgba.White);
@@ -118,11 +112,10 @@ public static class FigureFactory
         return part;
     }
 
-    private static Transform Arm(string name, Transform torso, Vector3 shoulder, in FigureLook look)
+    private static Transform Arm(string name, Transform torso, Vector3 shoulder, MeshData mesh)
     {
         var arm = Joint(name, torso, shoulder);
-        Part("Sleeve", arm, FigureMeshes.Sleeve, Vector3.Zero, look.Coat);
-        Part("Hand", arm, FigureMeshes.Hand, new Vector3(0f, -FigureMeshes.HandDrop, 0f), look.Skin);
+        Part("Sleeve", arm, mesh, Vector3.Zero, Rgba.White);
         return arm;
     }
 

@@ -33,7 +33,8 @@ public readonly record struct FigureLook(
 
     private static readonly Rgba[] TrouserColors =
     [
-        new(40, 44, 60), new(90, 70, 50), new(60, 60, 64), new(30, 60, 110), new(170, 150, 110), new(24, 24, 28),
+        new(40, 44, 60), new(90, 70, 50), new(110, 126, 150), new(30, 60, 110), new(170, 150, 110), new(24, 24, 28),
+        new(120, 120, 124),
     ];
 
     private static readonly Rgba[] SkinTones =

@@ -5,9 +5,11 @@ using Kerbside.Platform.Rendering;
 namespace Kerbside.Game.Scenes;
 
 /// <summary>
-/// The meshes figures are made of, in metres for a figure 1.72 m tall with its feet at 0. Every part is built once
-/// and shared by every figure (the material's colour dresses it); only the distant silhouette bakes a look's
-/// colours in, one mesh per look, kept for the run so no figure builds geometry of its own.
+/// The meshes figures are made of, in metres for a figure 1.72 m tall with its feet at 0. Parts of one colour are
+/// built once and shared by every figure (the material's colour dresses them); parts of two colours (a head with
+/// its hair, a sleeve with its hand) and the distant silhouette bake the colours in, one mesh per combination of
+/// the looks' palettes, kept for the run: no figure builds geometry of its own, and a near figure is six or seven
+/// draws.
 /// </summary>
 internal static class FigureMeshes
 {
@@ -43,11 +45,11 @@ internal static class FigureMeshes
 
     public static readonly MeshData Torso = Tapered(new Vector2(0.34f, 0.2f), new Vector2(0.4f, 0.23f), -0.05f, NeckHeight, Rgba.White);
 
-    public static readonly MeshData Head = BuildHead();
+    private static readonly MeshData Face = BuildFace();
 
-    public static readonly MeshData Sleeve = Tapered(new Vector2(0.085f, 0.09f), new Vector2(0.105f, 0.115f), -0.52f, 0.05f, Rgba.White);
+    private static readonly MeshData Sleeve = Tapered(new Vector2(0.085f, 0.09f), new Vector2(0.105f, 0.115f), -0.52f, 0.05f, Rgba.White);
 
-    public static readonly MeshData Hand = MeshBuilder.RoundedBox(new Vector3(0.07f, 0.1f, 0.085f), 0.02f);
+    private static readonly MeshData Hand = MeshBuilder.RoundedBox(new Vector3(0.07f, 0.1f, 0.085f), 0.02f);
 
     public static readonly MeshData Leg = BuildLeg();
 
@@ -55,13 +57,35 @@ internal static class FigureMeshes
 
     public static readonly MeshData Handbag = BuildHandbag();
 
-    public static readonly MeshData Phone = MeshBuilder.Box(0.045f, 0.085f, 0.012f).Paint(new Rgba(30, 32, 38));
+    private static readonly MeshData Phone = MeshBuilder.Box(0.045f, 0.085f, 0.012f).Paint(new Rgba(30, 32, 38));
 
     private static readonly MeshData[] Hairs = [Cap(1.22f, 2.3f, HeadRadius + 0.007f), Cap(1.3f, 2.75f, HeadRadius + 0.009f), Cap(1.22f, 1.45f, HeadRadius + 0.015f)];
 
     private static readonly ConcurrentDictionary<FarKey, MeshData> Silhouettes = new();
+    private static readonly ConcurrentDictionary<(Rgba Skin, Rgba Hair, HairStyle Style), MeshData> Heads = new();
+    private static readonly ConcurrentDictionary<(Rgba Coat, Rgba Skin, bool Phone), MeshData> Arms = new();
 
-    public static MeshData HairOf(HairStyle style) => Hairs[(int)style];
+    /// <summary>Face and neck in the skin colour under the hair or hat, from the neck joint up.</summary>
+    public static MeshData Head(in FigureLook look) => Heads.GetOrAdd((look.Skin, look.Hair, look.HairStyle), static key =>
+    {
+        var mesh = new MeshData(Face.VertexCount + 80, Face.IndexCount + 400);
+        mesh.Append(Face, Matrix4x4.Identity, key.Skin);
+        mesh.Append(Hairs[(int)key.Style], Matrix4x4.Identity, key.Hair);
+        return mesh;
+    });
+
+    /// <summary>A sleeve in the coat colour with the hand below it, from the shoulder joint down, maybe holding a phone.</summary>
+    public static MeshData Arm(in FigureLook look, bool phone) => Arms.GetOrAdd((look.Coat, look.Skin, phone), static key =>
+    {
+        var mesh = new MeshData(Sleeve.VertexCount + Hand.VertexCount + Phone.VertexCount, Sleeve.IndexCount + Hand.IndexCount + Phone.IndexCount);
+        mesh.Append(Sleeve, Matrix4x4.Identity, key.Coat);
+        mesh.Append(Hand, Matrix4x4.CreateTranslation(0f, -HandDrop, 0f), key.Skin);
+        if (key.Phone)
+        {
+            mesh.Append(Phone, Matrix4x4.CreateRotationX(-30f * MathF.PI / 180f) * Matrix4x4.CreateTranslation(0f, -HandDrop - 0.02f, 0.05f), Rgba.White);
+        }
+        return mesh;
+    });
 
     /// <summary>The whole figure in one mesh with the look's colours, for figures too far away to show their limbs.</summary>
     public static MeshData Silhouette(in FigureLook look) =>
@@ -84,7 +108,7 @@ internal static class FigureMeshes
         return mesh;
     }
 
-    private static MeshData BuildHead()
+    private static MeshData BuildFace()
     {
         var mesh = new MeshData(128, 512);
         var scale = Matrix4x4.CreateScale(HeadScale) * Matrix4x4.CreateTranslation(0f, HeadCentre, 0f);
@@ -128,17 +152,17 @@ internal static class FigureMeshes
         }
         var centre = new Vector3(0f, (y0 + y1) * 0.5f, 0f);
         var mesh = new MeshData(24, 36);
-        Face(mesh, centre, c[0], c[1], c[3], c[2], color);
-        Face(mesh, centre, c[4], c[5], c[7], c[6], color);
-        Face(mesh, centre, c[0], c[1], c[5], c[4], color);
-        Face(mesh, centre, c[2], c[3], c[7], c[6], color);
-        Face(mesh, centre, c[0], c[2], c[6], c[4], color);
-        Face(mesh, centre, c[1], c[3], c[7], c[5], color);
+        FlatQuad(mesh, centre, c[0], c[1], c[3], c[2], color);
+        FlatQuad(mesh, centre, c[4], c[5], c[7], c[6], color);
+        FlatQuad(mesh, centre, c[0], c[1], c[5], c[4], color);
+        FlatQuad(mesh, centre, c[2], c[3], c[7], c[6], color);
+        FlatQuad(mesh, centre, c[0], c[2], c[6], c[4], color);
+        FlatQuad(mesh, centre, c[1], c[3], c[7], c[5], color);
         return mesh;
     }
 
     /// <summary>A flat quad a-b-c-d (in order round its edge) facing away from <paramref name="inside"/>.</summary>
-    private static void Face(MeshData mesh, Vector3 inside, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Rgba color)
+    private static void FlatQuad(MeshData mesh, Vector3 inside, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Rgba color)
     {
         var normal = Vector3.Normalize(Vector3.Cross(b - a, c - a));
         var outward = Vector3.Dot(normal, (a + b + c + d) * 0.25f - inside) >= 0f;
