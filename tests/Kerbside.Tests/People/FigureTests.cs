@@ -182,7 +182,7 @@ public sealed class FigureTests : IDisposable
         Wears(figure, "Body/Torso/Head/Face", look.Skin, look.Hair);
         Wears(figure, "Body/Torso/ArmR/Sleeve", look.Coat, look.Skin);
         Wears(figure, "Body/LegL/Trouser", look.Trousers);
-        Wears(figure, "Silhouette", look.Coat, look.Trousers, look.Skin, look.Hair);
+        Wears(figure, "Silhouette", look.Coat, look.Trousers, look.Skin);
         Assert.Equal(new Vector3(look.Height), figure.Transform.LocalScale);
     }
 

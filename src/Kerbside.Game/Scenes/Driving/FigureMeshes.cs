@@ -42,6 +42,7 @@ internal static class FigureMeshes
     private static readonly Rgba Sole = new(46, 42, 40);
     private static readonly Rgba Eye = new(36, 30, 30);
     private static readonly Rgba Handle = new(70, 70, 70);
+    private static readonly Rgba FarHair = new(62, 48, 38);
 
     public static readonly MeshData Torso = Tapered(new Vector2(0.34f, 0.2f), new Vector2(0.4f, 0.23f), -0.05f, NeckHeight, Rgba.White);
 
@@ -87,11 +88,14 @@ internal static class FigureMeshes
         return mesh;
     });
 
-    /// <summary>The whole figure in one mesh with the look's colours, for figures too far away to show their limbs.</summary>
+    /// <summary>
+    /// The whole figure in one mesh with the look's clothes and skin, for figures too far away to show their limbs.
+    /// Hair is one dark colour at that distance, which keeps the silhouettes to a few hundred at most.
+    /// </summary>
     public static MeshData Silhouette(in FigureLook look) =>
-        Silhouettes.GetOrAdd(new FarKey(look.Coat, look.Trousers, look.Skin, look.Hair), static key => BuildSilhouette(key));
+        Silhouettes.GetOrAdd(new FarKey(look.Coat, look.Trousers, look.Skin), static key => BuildSilhouette(key));
 
-    private readonly record struct FarKey(Rgba Coat, Rgba Trousers, Rgba Skin, Rgba Hair);
+    private readonly record struct FarKey(Rgba Coat, Rgba Trousers, Rgba Skin);
 
     private static MeshData BuildSilhouette(FarKey key)
     {
@@ -104,7 +108,7 @@ internal static class FigureMeshes
         Add(new Vector3(-ShoulderWidth, HipHeight + 0.23f, 0f), new Vector3(0.09f, 0.52f, 0.1f), key.Coat);
         var head = HipHeight + NeckHeight + HeadCentre;
         Add(new Vector3(0f, head, 0f), new Vector3(0.22f, 0.26f, 0.24f), key.Skin);
-        Add(new Vector3(0f, head + 0.11f, -0.015f), new Vector3(0.24f, 0.07f, 0.26f), key.Hair);
+        Add(new Vector3(0f, head + 0.11f, -0.015f), new Vector3(0.24f, 0.07f, 0.26f), FarHair);
         return mesh;
     }
 
