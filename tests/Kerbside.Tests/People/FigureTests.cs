@@ -256,6 +256,7 @@ public sealed class FigureTests : IDisposable
         new GameObject("Map").AddComponent<Camera>(c =>
         {
             c.Orthographic = true;
+            c.Viewport = new ViewRect(0.75f, 0f, 0.25f, 0.25f);
             c.Transform.Position = new Vector3(0f, 2f, 0f);
         });
         (int Meshes, int Shadows, bool Silhouette) DrawFrom(float distance)
