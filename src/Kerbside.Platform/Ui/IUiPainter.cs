@@ -26,6 +26,20 @@ public interface IUiPainter
     /// <summary>A convex quadrilateral, corners in clockwise order on screen.</summary>
     void FillQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, UiColor color);
 
+    /// <summary>A triangle, corners in any order.</summary>
+    void FillTriangle(Vector2 a, Vector2 b, Vector2 c, UiColor color);
+
+    void FillCircle(Vector2 center, float radius, UiColor color);
+
+    /// <summary>
+    /// The band between two radii from <paramref name="startDegrees"/> to <paramref name="endDegrees"/>, clockwise on
+    /// screen with 0 degrees up; a full ring when they lie 360 apart, a pie when the inner radius is 0.
+    /// </summary>
+    void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, UiColor color);
+
+    /// <summary>A straight stroke of <paramref name="thickness"/> pixels.</summary>
+    void DrawLine(Vector2 from, Vector2 to, float thickness, UiColor color);
+
     void DrawText(IUiFont font, ReadOnlySpan<char> text, Vector2 position, float pixelSize, UiColor color);
 
     Vector2 MeasureText(IUiFont font, ReadOnlySpan<char> text, float pixelSize);

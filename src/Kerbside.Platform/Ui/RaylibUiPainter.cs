@@ -114,6 +114,44 @@ public sealed class RaylibUiPainter : IUiPainter
         }
     }
 
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, UiColor color)
+    {
+        // Counter-clockwise on screen, or Raylib culls it.
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0)
+        {
+            Raylib.DrawTriangle(a, c, b, C(color));
+        }
+        else
+        {
+            Raylib.DrawTriangle(a, b, c, C(color));
+        }
+    }
+
+    public void FillCircle(Vector2 center, float radius, UiColor color)
+    {
+        if (radius > 0f)
+        {
+            Raylib.DrawCircleSector(center, radius, 0f, 360f, Segments(radius, 360f), C(color));
+        }
+    }
+
+    public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, UiColor color)
+    {
+        if (outerRadius <= innerRadius || endDegrees <= startDegrees)
+        {
+            return;
+        }
+        // Raylib's 0 degrees points right.
+        Raylib.DrawRing(center, MathF.Max(0f, innerRadius), outerRadius, startDegrees - 90f, endDegrees - 90f, Segments(outerRadius, endDegrees - startDegrees), C(color));
+    }
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, UiColor color) => Raylib.DrawLineEx(from, to, thickness, C(color));
+
+    // Enough segments that a curve stays round at its size: about one per 5 px of arc, at least one per 15 degrees.
+    private static int Segments(float radius, float sweepDegrees) =>
+        Math.Clamp((int)MathF.Max(sweepDegrees / 15f, radius * sweepDegrees * (MathF.PI / 180f) / 5f), 3, 128);
+
     public void DrawText(IUiFont font, ReadOnlySpan<char> text, Vector2 position, float pixelSize, UiColor color) =>
         font.Draw(text, position, pixelSize, color);
 
