@@ -11,6 +11,7 @@ public static class RenderCommands
         "raw-ui-draw" or "RawUiDrawBench" => RawUiDrawBench.Run(args),
         "gallery" => GalleryWindow.Run(args),
         "icon-sheet" => IconSheet.Run(args),
+        "drive-shots" => DriveShots.Run(args),
         "scene-draw" or "SceneDrawBench" => SceneDrawBench.Run(args),
         _ => null,
     };

@@ -54,9 +54,9 @@ public static class UiIcons
                 painter.FillRectRounded(box.Rect(0.22f, 0.82f, 0.78f, 0.94f), box.S(0.04f), color);
                 break;
             case UiIcon.Brake:
-                // A wide pad on its arm.
-                Pedal(painter, box, 0.12f, 0.1f, 0.88f, 0.56f, color);
-                painter.FillRect(box.Rect(0.44f, 0.56f, 0.56f, 0.94f), color);
+                // A wide pad hanging from its arm.
+                painter.FillRect(box.Rect(0.44f, 0.06f, 0.56f, 0.44f), color);
+                Pedal(painter, box, 0.1f, 0.4f, 0.9f, 0.9f, color);
                 break;
             case UiIcon.ArrowLeft:
                 Arrow(painter, box, new Vector2(-1f, 0f), color);
