@@ -4,6 +4,8 @@ using Kerbside.Game.Audio;
 using Kerbside.Game.Boot;
 using Kerbside.Game.Cameras;
 using Kerbside.Game.Frontend;
+using Kerbside.Game.Hud;
+using Kerbside.Game.Level;
 using Kerbside.Game.Scenes;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Hosting;
@@ -20,7 +22,8 @@ namespace Kerbside.Bench.Render;
 /// Pictures of the driving scene in the game's window host, the autopilot driving one level on a fixed clock and
 /// seed, so the same frames come out every run: on the road in the chase view (and the same moment without the
 /// bus, and without the HUD), from the driver's seat, from the door side, and a boarding at the first stop (with
-/// its twin without the bus). Prints where the bus and the HUD's parts are in each picture.
+/// its twin without the bus), then the briefing, pause and completion panels. Prints where the bus and the HUD's
+/// parts are in each picture.
 /// `drive-shots --out DIR [--level N] [--bus B] [--seed S] [--docs DIR]`; --docs also writes half-size copies.
 /// </summary>
 public static class DriveShots
@@ -52,11 +55,16 @@ public static class DriveShots
         PersistentPlayers.Ensure();
         SceneManager.LoadScene(SceneNames.GameplayIndex);
 
-        // On the road: past the briefing and some way along the first street.
+        // The briefing, typed out, then on the road: some way along the first street.
         var frames = 0;
+        while (host.Step() && (UIControllerGameplay.instance?.MissionStatementtxt?.Value.Length ?? 0) < 60 && ++frames < 20_000)
+        {
+        }
+        Shot(host, output, "briefing", null, withTwins: false);
         while (host.Step() && (engine.Time.Scale == 0f || engine.Time.ScaledTime < 14f) && ++frames < 20_000)
         {
         }
+        frames = 0;
         var busObject = ActiveBus(engine);
         if (busObject is null)
         {
@@ -89,10 +97,20 @@ public static class DriveShots
         StepFor(host, 1.5);
         Shot(host, output, "boarding", busObject, withTwins: true);
 
+        // The pause panel, and the completion panel once its countdown has revealed every button.
+        var hud = UIControllerGameplay.instance!;
+        hud.PauseBtn();
+        StepFor(host, 0.6);
+        Shot(host, output, "pause", null, withTwins: false);
+        hud.Resumebtn();
+        EventRelay.eventrelay(EventRelay.Gamestate.LevelCompleted, hud);
+        StepFor(host, 8.0);
+        Shot(host, output, "complete", null, withTwins: false);
+
         if (docs is not null)
         {
             Directory.CreateDirectory(docs);
-            foreach (var name in (string[])["drive", "cab", "door", "boarding"])
+            foreach (var name in (string[])["drive", "cab", "door", "boarding", "complete"])
             {
                 Halve(Path.Combine(output, name + ".png"), Path.Combine(docs, "5-" + name + ".png"));
             }
@@ -109,12 +127,12 @@ public static class DriveShots
     }
 
     /// <summary>A picture of the next frame and, with twins, the same moment redrawn without the bus and without the HUD.</summary>
-    private static void Shot(WindowHost host, string dir, string name, GameObject bus, bool withTwins)
+    private static void Shot(WindowHost host, string dir, string name, GameObject? bus, bool withTwins)
     {
         host.RequestScreenshot(Path.Combine(dir, name + ".png"));
         host.Step();
         var camera = TopCamera(host.Engine);
-        var rect = camera is null ? default : ScreenRect(camera, bus, 1280, 720);
+        var rect = camera is null || bus is null ? default : ScreenRect(camera, bus, 1280, 720);
         var line = FormattableString.Invariant($"shot {name}.png bus {rect.X:0},{rect.Y:0},{rect.Width:0},{rect.Height:0} camera {camera?.Name}");
         foreach (var part in HudParts)
         {
@@ -125,7 +143,7 @@ public static class DriveShots
             }
         }
         Console.WriteLine(line);
-        if (!withTwins)
+        if (!withTwins || bus is null)
         {
             return;
         }

@@ -60,7 +60,8 @@ public sealed class BusView : Component
         var (eyeLocal, focusLocal) = Placement(Mount, _specs);
         var eye = position + Vector3.Transform(eyeLocal, rotation);
         var focus = position + Vector3.Transform(focusLocal, rotation);
-        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (Look?.Yaw ?? 0f) * (MathF.PI / 180f));
+        // A turn about y by a positive angle swings +z towards +x, the bus's left: the look's yaw is to the right.
+        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -(Look?.Yaw ?? 0f) * (MathF.PI / 180f));
         var pitch = (Look?.Pitch ?? 0f) * (MathF.PI / 180f);
         if (Mount == BusMount.DriverSeat)
         {
