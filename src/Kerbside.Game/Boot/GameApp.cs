@@ -123,15 +123,10 @@ public static class GameApp
     private static void Boot(Engine engine, string startScene, GameOptions options)
     {
         engine.AddSystem(new ServicesSystem());
-        if (options.Level is { } level)
-        {
-            // Straight into the driving scene: leave behind what the front end would have.
-            Frontend.LevelSelectionManager.levelno = level;
-            Frontend.CharacterSelection.Provide(options.Bus ?? 0);
-            Scenes.DrivingSceneOptions.Autopilot = options.Autopilot;
-            Audio.PersistentPlayers.Ensure();
-        }
         var def = engine.Scenes.Table.Resolve(startScene)!;
+        // A scene other than the first comes up with what the screens before it would have left.
+        RunDefaults.ForDirectStart(def.BuildIndex, options.Level, options.Bus);
+        Scenes.DrivingSceneOptions.Autopilot = options.Autopilot;
         engine.Scenes.LoadScene(def.BuildIndex);
     }
 }

@@ -4,7 +4,10 @@ using Kerbside.Platform.Vehicles;
 
 namespace Kerbside.Game.Hud;
 
-/// <summary>Shows the bus's speed and gear, rewriting the text only when the shown number changes; the dial reads <see cref="Kmh"/>.</summary>
+/// <summary>
+/// Shows the bus's speed (the body's own travel, so a bus pushed against a kerb reads 0) and gear, rewriting the
+/// text only when the shown number changes; the dial reads <see cref="Kmh"/>.
+/// </summary>
 public sealed class Speedometer : Component
 {
     public GameObject[] Buses = [];
@@ -34,7 +37,7 @@ public sealed class Speedometer : Component
         {
             return;
         }
-        Kmh = MathF.Abs(bus.ForwardSpeed) * 3.6f;
+        Kmh = MathF.Abs(bus.TravelSpeed) * 3.6f;
         var kmh = (int)MathF.Round(Kmh);
         if (kmh != _shownSpeed && SpeedText is not null)
         {

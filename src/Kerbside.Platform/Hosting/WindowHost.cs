@@ -181,7 +181,7 @@ public sealed class WindowHost : IDisposable
             return false;
         }
         WindowInput.Poll(Engine.Input);
-        _script?.Apply(Engine.Input, _frame);
+        _script?.Apply(Engine.Input, _frame, Engine.Scenes.ActiveScene.BuildIndex);
         if (Engine.Input.GetKeyDown(Key.F11))
         {
             Raylib.ToggleFullscreen();
@@ -201,15 +201,27 @@ public sealed class WindowHost : IDisposable
         {
             _pendingShot ??= NextScreenshotName(folder);
         }
-        Engine.RunFrame(FrameSeconds ?? Raylib.GetFrameTime(), draw: true);
-        if (_pendingShot is { } shot)
+        Engine.RunFrame(FrameSeconds ?? _script?.FrameSeconds ?? Raylib.GetFrameTime(), draw: true);
+        if (_pendingShot is { } pending)
         {
             _pendingShot = null;
             // Read the back buffer before the swap: after it, its contents are undefined.
             Rlgl.DrawRenderBatchActive();
-            if (SaveScreenshot(shot))
+            if (SaveScreenshot(pending))
             {
-                Log.Info($"Screenshot saved: {Path.GetFullPath(shot)}");
+                Log.Info($"Screenshot saved: {Path.GetFullPath(pending)}");
+            }
+        }
+        if (_script is not null)
+        {
+            foreach (var shot in _script.ShotsAt(_frame))
+            {
+                Rlgl.DrawRenderBatchActive();
+                ScreenshotFailed |= !SaveScreenshot(shot);
+            }
+            if (_script.QuitsAt(_frame))
+            {
+                Engine.Quit();
             }
         }
         _frame++;
@@ -217,7 +229,7 @@ public sealed class WindowHost : IDisposable
         {
             // Read the back buffer before the swap: after it, its contents are undefined.
             Rlgl.DrawRenderBatchActive();
-            ScreenshotFailed = !SaveScreenshot(path);
+            ScreenshotFailed |= !SaveScreenshot(path);
         }
         Raylib.EndDrawing();
         return true;

@@ -5,6 +5,7 @@ using Kerbside.Platform.Core;
 using Kerbside.Platform.Paths;
 using Kerbside.Platform.Ui;
 using Kerbside.Tests.LevelPlay;
+using Kerbside.Tests.Ui;
 
 namespace Kerbside.Tests.Hud;
 
@@ -151,14 +152,16 @@ public sealed class NextStopAndPassengersTests : IDisposable
     public void Driving_with_the_HUD_drawn_every_frame_allocates_nothing_while_the_figures_change()
     {
         Drive();
-        var painter = new SilentPainter();
+        var painter = new NullUiPainter();
         var ui = _f.Host.Engine.GetOrAddSystem<UiSystem>();
         _f.Host.Input.SetKey(Key.Up, true);
-        for (var i = 0; i < 60; i++)
+        for (var i = 0; i < 240; i++)
         {
             _f.Host.Step();
             ui.DrawAll(painter);
         }
+        // The test's audio recorder keeps every engine-sound change: emptied, its list has room for what follows.
+        _f.Audio.Clear();
         var next = _f.Hud.GetComponent<NextStop>()!;
         var speed = _f.Hud.GetComponent<Speedometer>()!;
         var (remaining, kmh) = (next.Remaining, speed.Kmh);
@@ -174,48 +177,5 @@ public sealed class NextStopAndPassengersTests : IDisposable
         _f.Host.Input.SetKey(Key.Up, false);
         Assert.True(remaining - next.Remaining > 5f && speed.Kmh > kmh, $"the bus did not drive on: {remaining} -> {next.Remaining} m, {kmh} -> {speed.Kmh} km/h");
         Assert.Equal(0, allocated);
-    }
-
-    /// <summary>Draws nothing and measures text as the recording painter does, without keeping anything.</summary>
-    private sealed class SilentPainter : IUiPainter
-    {
-        public IUiFont DefaultFont { get; } = new Mono();
-
-        public void FillRect(in UiRect rect, UiColor color) { }
-
-        public void FillRectRounded(in UiRect rect, float radius, UiColor color) { }
-
-        public void DrawRectLines(in UiRect rect, float thickness, UiColor color) { }
-
-        public void DrawTexture(UiTexture texture, in UiRect rect, in UiRect uv, UiColor tint) { }
-
-        public void DrawTextureDisc(UiTexture texture, in UiRect rect, in UiRect uv, UiColor tint) { }
-
-        public void FillRadial(in UiRect rect, float fraction, float startDegrees, bool clockwise, UiColor color) { }
-
-        public void FillQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, UiColor color) { }
-
-        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, UiColor color) { }
-
-        public void FillCircle(Vector2 center, float radius, UiColor color) { }
-
-        public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, UiColor color) { }
-
-        public void DrawLine(Vector2 from, Vector2 to, float thickness, UiColor color) { }
-
-        public void DrawText(IUiFont font, ReadOnlySpan<char> text, Vector2 position, float pixelSize, UiColor color) { }
-
-        public Vector2 MeasureText(IUiFont font, ReadOnlySpan<char> text, float pixelSize) => font.Measure(text, pixelSize);
-
-        public void PushClip(in UiRect rect) { }
-
-        public void PopClip() { }
-
-        private sealed class Mono : IUiFont
-        {
-            public Vector2 Measure(ReadOnlySpan<char> text, float pixelSize) => new(text.Length * pixelSize * 0.5f, pixelSize);
-
-            public void Draw(ReadOnlySpan<char> text, Vector2 position, float pixelSize, UiColor color) { }
-        }
     }
 }

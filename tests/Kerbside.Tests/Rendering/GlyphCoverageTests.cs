@@ -63,7 +63,7 @@ public sealed class GlyphCoverageTests
         Assert.NotEqual(0, cmap.GlyphOf('A'));
         Assert.NotEqual(cmap.GlyphOf('A'), cmap.GlyphOf('B'));
         Assert.Equal(0, cmap.GlyphOf(0x4E00));
-        Assert.Contains(AssemblyStrings(), s => s.Text.Contains('\u2026'));
+        Assert.Contains(AssemblyStrings(), s => s.Text.Contains('\u00b7'));
     }
 
     private static string Shorten(string s) => s.Length <= 60 ? s : s[..57] + "...";
