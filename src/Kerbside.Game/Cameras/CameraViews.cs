@@ -1,3 +1,4 @@
+using Kerbside.Game.Level;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Rendering;
 
@@ -17,8 +18,8 @@ public sealed class CameraViews : Component
 
     public Camera? Camera;
 
-    /// <summary>The chase camera's component: on only in the chase view.</summary>
-    public Component? Chase;
+    /// <summary>The chase camera: on only in the chase view, swung round the bus by the look-around.</summary>
+    public ChaseCamera? Chase;
 
     public BusView? DriverSeat;
 
@@ -40,6 +41,14 @@ public sealed class CameraViews : Component
         }
         var stored = Engine.Settings.GetInt(ViewKey, 0);
         Apply(Enum.IsDefined((DrivingView)stored) ? (DrivingView)stored : DrivingView.Chase);
+    }
+
+    protected override void Update()
+    {
+        if (Chase is not null)
+        {
+            Chase.Orbit = View == DrivingView.Chase ? Look?.Yaw ?? 0f : 0f;
+        }
     }
 
     /// <summary>The next view in order, from the last back to the chase view.</summary>

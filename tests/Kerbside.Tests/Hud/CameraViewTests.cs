@@ -178,6 +178,23 @@ public sealed class CameraViewTests : IDisposable
     }
 
     [Fact]
+    public void Looking_around_in_the_chase_view_swings_the_camera_round_the_bus()
+    {
+        Drive();
+        _f.Host.StepSeconds(1);
+        Assert.True(InBus(Eye.Position).Z < -8f, $"chase camera at {InBus(Eye.Position)}");
+        Input.PadConnected = true;
+        Input.SetPadAxis(PadAxis.RightX, 1f);
+        _f.Host.StepSeconds(2);
+        // Looking right, ahead of the bus: the camera stands off its left front.
+        var swung = InBus(Eye.Position);
+        Assert.True(swung.X > 3f && swung.Z > 0f, $"chase camera at {swung}");
+        Input.SetPadAxis(PadAxis.RightX, 0f);
+        _f.Host.StepSeconds(4);
+        Assert.True(InBus(Eye.Position).Z < -8f, $"chase camera at {InBus(Eye.Position)}");
+    }
+
+    [Fact]
     public void The_right_stick_turns_the_view_while_held_and_lets_it_spring_back()
     {
         Drive();

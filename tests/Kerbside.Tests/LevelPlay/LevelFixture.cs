@@ -225,6 +225,7 @@ internal sealed class LevelFixture : IDisposable
 
         var drivingCamera = new GameObject("DrivingCamera");
         DrivingCamera = drivingCamera.AddComponent<Camera>(c => c.Depth = 1);
+        drivingCamera.AddComponent<ChaseCamera>(c => c.Targets = [Bus.Bus]);
         Views = DrivingViews.Attach(DrivingCamera, [Bus.Bus]);
         Guide = StraightRoute();
 
