@@ -28,6 +28,8 @@ namespace Kerbside.Bench.Render;
 /// </summary>
 public static class DriveShots
 {
+    /// <summary>Frames between pictures are long (five physics steps each), the few before a picture short, so the camera settles.</summary>
+    private const double WaitSeconds = 0.1;
     private const double FrameSeconds = 1.0 / 30.0;
     private static readonly string[] HudParts = ["Speedometer", "NextStop", "PauseButton", "ControlsUI"];
 
@@ -47,7 +49,7 @@ public static class DriveShots
         {
             return 1;
         }
-        host.FrameSeconds = FrameSeconds;
+        host.FrameSeconds = WaitSeconds;
         var engine = host.Engine;
         LevelSelectionManager.levelno = level;
         CharacterSelection.Provide(bus);
@@ -91,10 +93,11 @@ public static class DriveShots
         while (host.Step() && vehicle.EngineOn && ++frames < 20_000)
         {
         }
-        while (host.Step() && !AnyoneWalking(engine) && ++frames < 20_000)
+        // Once the first of the group is on board, while the others still walk.
+        var onBoard = UIControllerGameplay.instance!.GetComponent<PassengerCount>()!;
+        while (host.Step() && onBoard.OnBoard == 0 && ++frames < 20_000)
         {
         }
-        StepFor(host, 1.5);
         Shot(host, output, "boarding", busObject, withTwins: true);
 
         // The pause panel, and the completion panel once its countdown has revealed every button.
@@ -120,7 +123,7 @@ public static class DriveShots
 
     private static void StepFor(WindowHost host, double seconds)
     {
-        for (var i = 0; i < (int)Math.Round(seconds / FrameSeconds); i++)
+        for (var i = 0; i < (int)Math.Round(seconds / WaitSeconds); i++)
         {
             host.Step();
         }
@@ -129,6 +132,11 @@ public static class DriveShots
     /// <summary>A picture of the next frame and, with twins, the same moment redrawn without the bus and without the HUD.</summary>
     private static void Shot(WindowHost host, string dir, string name, GameObject? bus, bool withTwins)
     {
+        host.FrameSeconds = FrameSeconds;
+        for (var i = 0; i < 8; i++)
+        {
+            host.Step();
+        }
         host.RequestScreenshot(Path.Combine(dir, name + ".png"));
         host.Step();
         var camera = TopCamera(host.Engine);
@@ -145,6 +153,7 @@ public static class DriveShots
         Console.WriteLine(line);
         if (!withTwins || bus is null)
         {
+            host.FrameSeconds = WaitSeconds;
             return;
         }
         // Frames of no time: nothing moves, only what is hidden changes.
@@ -168,7 +177,7 @@ public static class DriveShots
             host.Step();
             canvas.Enabled = true;
         }
-        host.FrameSeconds = FrameSeconds;
+        host.FrameSeconds = WaitSeconds;
     }
 
     /// <summary>The bus's box (from its size) as it shows on screen through the camera, cut to the screen.</summary>
@@ -226,18 +235,6 @@ public static class DriveShots
             }
         }
         return null;
-    }
-
-    private static bool AnyoneWalking(Engine engine)
-    {
-        foreach (var go in engine.Objects)
-        {
-            if (go.ActiveInHierarchy && go.GetComponent<Kerbside.Platform.Paths.PathMover>() is { IsActiveAndEnabled: true, IsWalking: true })
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     private static CameraViews? FindViews(Engine engine)
