@@ -24,7 +24,7 @@ namespace Kerbside.Bench.Render;
 /// bus, and without the HUD), from the driver's seat, from the door side, and a boarding at the first stop (with
 /// its twin without the bus), then the briefing, pause and completion panels. Prints where the bus and the HUD's
 /// parts are in each picture.
-/// `drive-shots --out DIR [--level N] [--bus B] [--seed S] [--docs DIR]`; --docs also writes half-size copies.
+/// `drive-shots --out DIR [--level N] [--bus B] [--seed S]`.
 /// </summary>
 public static class DriveShots
 {
@@ -36,7 +36,6 @@ public static class DriveShots
     public static int Run(string[] args)
     {
         var output = Path.GetFullPath(RenderProbe.Option(args, "--out") ?? "drive-shots");
-        var docs = RenderProbe.Option(args, "--docs") is { } d ? Path.GetFullPath(d) : null;
         var level = int.Parse(RenderProbe.Option(args, "--level") ?? "2", CultureInfo.InvariantCulture);
         var bus = int.Parse(RenderProbe.Option(args, "--bus") ?? "0", CultureInfo.InvariantCulture);
         var seed = int.Parse(RenderProbe.Option(args, "--seed") ?? "7", CultureInfo.InvariantCulture);
@@ -93,11 +92,11 @@ public static class DriveShots
         while (host.Step() && vehicle.EngineOn && ++frames < 20_000)
         {
         }
-        // Once the first of the group is on board, while the others still walk.
-        var onBoard = UIControllerGameplay.instance!.GetComponent<PassengerCount>()!;
-        while (host.Step() && onBoard.OnBoard == 0 && ++frames < 20_000)
+        // The group a moment after it sets off across the pavement.
+        while (host.Step() && !AnyoneWalking(engine) && ++frames < 20_000)
         {
         }
+        StepFor(host, 1.0);
         Shot(host, output, "boarding", busObject, withTwins: true);
 
         // The pause panel, and the completion panel once its countdown has revealed every button.
@@ -110,14 +109,6 @@ public static class DriveShots
         StepFor(host, 8.0);
         Shot(host, output, "complete", null, withTwins: false);
 
-        if (docs is not null)
-        {
-            Directory.CreateDirectory(docs);
-            foreach (var name in (string[])["drive", "cab", "door", "boarding", "complete"])
-            {
-                Halve(Path.Combine(output, name + ".png"), Path.Combine(docs, "5-" + name + ".png"));
-            }
-        }
         return 0;
     }
 
@@ -237,6 +228,18 @@ public static class DriveShots
         return null;
     }
 
+    private static bool AnyoneWalking(Engine engine)
+    {
+        foreach (var go in engine.Objects)
+        {
+            if (go.ActiveInHierarchy && go.GetComponent<Kerbside.Platform.Paths.PathMover>() is { IsActiveAndEnabled: true, IsWalking: true })
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     private static CameraViews? FindViews(Engine engine)
     {
         foreach (var go in engine.Objects)
@@ -259,13 +262,5 @@ public static class DriveShots
             }
         }
         return null;
-    }
-
-    private static void Halve(string from, string to)
-    {
-        var image = Raylib.LoadImage(from);
-        Raylib.ImageResize(ref image, image.Width / 2, image.Height / 2);
-        Raylib.ExportImage(image, to);
-        Raylib.UnloadImage(image);
     }
 }
