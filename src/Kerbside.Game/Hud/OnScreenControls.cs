@@ -49,8 +49,8 @@ public sealed class OnScreenControls : UiElement
         var r = button.Rect;
         var rect = new UiRect(r.X * sx, r.Y * sy, r.Width * sx, r.Height * sy);
         var radius = 18f * sy;
-        painter.FillRectRounded(rect.Inflate(2f * sy, 2f * sy), radius + 2f * sy, button.Held ? ScreenKit.Accent : Edge);
         painter.FillRectRounded(rect, radius, button.Held ? ScreenKit.Accent : Face);
+        painter.DrawRectRoundedLines(rect.Inflate(2f * sy, 2f * sy), radius + 2f * sy, 2f * sy, button.Held ? ScreenKit.Accent : Edge);
         var side = MathF.Min(rect.Width, rect.Height) * 0.62f;
         var c = rect.Center;
         UiIcons.Draw(painter, icon, new UiRect(c.X - side * 0.5f, c.Y - side * 0.5f, side, side), button.Held ? ScreenKit.AccentInk : ink);
@@ -80,8 +80,8 @@ public sealed class OnScreenControls : UiElement
         var bar = new UiRect(110f * sx, 650f * sy, 350f * sx, 22f * sy);
         var iconSize = 44f * sy;
         UiIcons.Draw(painter, UiIcon.Tilt, new UiRect(bar.X - iconSize - 14f * sx, bar.Center.Y - iconSize * 0.5f, iconSize, iconSize), ScreenKit.Ink);
-        painter.FillRectRounded(bar.Inflate(2f * sy, 2f * sy), 12f * sy, Edge);
         painter.FillRectRounded(bar, 10f * sy, Face);
+        painter.DrawRectRoundedLines(bar.Inflate(2f * sy, 2f * sy), 12f * sy, 2f * sy, Edge);
         var mid = bar.X + bar.Width * 0.5f;
         var x = bar.X + (tilt * 0.5f + 0.5f) * bar.Width;
         // The lit stretch from straight ahead to the tilt, and the knob.

@@ -14,6 +14,9 @@ public interface IUiPainter
 
     void DrawRectLines(in UiRect rect, float thickness, UiColor color);
 
+    /// <summary>The outline of a rounded rectangle, <paramref name="thickness"/> pixels wide inside its edge.</summary>
+    void DrawRectRoundedLines(in UiRect rect, float radius, float thickness, UiColor color);
+
     /// <summary>Draws the part <paramref name="uv"/> (0..1 of the texture, y down) of a texture stretched over <paramref name="rect"/>.</summary>
     void DrawTexture(UiTexture texture, in UiRect rect, in UiRect uv, UiColor tint);
 

@@ -47,6 +47,8 @@ public sealed class RecordingUiPainter : IUiPainter
 
     public void DrawRectLines(in UiRect rect, float thickness, UiColor color) => Commands.Add(new(UiDrawKind.RectLines, rect, color, Size: thickness));
 
+    public void DrawRectRoundedLines(in UiRect rect, float radius, float thickness, UiColor color) => Commands.Add(new(UiDrawKind.RectLines, rect, color, Size: thickness));
+
     public void DrawTexture(UiTexture texture, in UiRect rect, in UiRect uv, UiColor tint) => Commands.Add(new(UiDrawKind.Texture, rect, tint, Texture: texture, Uv: uv));
 
     public void DrawTextureDisc(UiTexture texture, in UiRect rect, in UiRect uv, UiColor tint) =>

@@ -17,6 +17,8 @@ internal sealed class NullUiPainter : IUiPainter
 
     public void DrawRectLines(in UiRect rect, float thickness, UiColor color) { }
 
+    public void DrawRectRoundedLines(in UiRect rect, float radius, float thickness, UiColor color) { }
+
     public void DrawTexture(UiTexture texture, in UiRect rect, in UiRect uv, UiColor tint) { }
 
     public void DrawTextureDisc(UiTexture texture, in UiRect rect, in UiRect uv, UiColor tint) { }

@@ -160,15 +160,11 @@ public static class DrivingHud
     public static Button IconButton(string name, Transform parent, AnchorPreset preset, Vector2 at, float size, UiIcon icon, string key, string pad, HudHint hint)
     {
         var go = UiBuild.Node(name, parent, preset, at, new Vector2(size, size));
-        go.AddComponent<Image>(i =>
+        go.AddComponent<GlassFace>(i =>
         {
             i.Color = ScreenKit.Glass;
+            i.EdgeColor = ScreenKit.CardEdge;
             i.CornerRadius = size * 0.5f;
-        });
-        go.AddComponent<Outline>(o =>
-        {
-            o.Color = ScreenKit.CardEdge;
-            o.Distance = new Vector2(1.5f, 1.5f);
         });
         var button = go.AddComponent<Button>();
         button.Colors = ScreenKit.ButtonStates;
@@ -186,14 +182,28 @@ public static class DrivingHud
     /// <summary>The card at the top: a pin, "NEXT STOP" over the stop's name, the distance left, and the passengers on board.</summary>
     private static (GameObject Card, Text Name, Text Distance, Text OnBoard) NextStopCard(Transform root)
     {
-        var card = ScreenKit.Card(root, "NextStop", AnchorPreset.TopCenter, new Vector2(0f, 14f), new Vector2(480f, 64f), ScreenKit.Glass);
-        card.CornerRadius = 18f;
+        var card = UiBuild.Node("NextStop", root, AnchorPreset.TopCenter, new Vector2(0f, 14f), new Vector2(480f, 64f));
+        card.AddComponent<GlassFace>(i =>
+        {
+            i.Color = ScreenKit.Glass;
+            i.EdgeColor = ScreenKit.CardEdge;
+            i.CornerRadius = 18f;
+            i.BlocksInput = true;
+        });
         var t = card.Transform;
+        // The pictures first and the words after, so the shapes and the text each go to the screen in one batch.
         UiBuild.Node("Pin", t, AnchorPreset.MiddleLeft, new Vector2(10f, 0f), new Vector2(44f, 44f)).AddComponent<Icon>(i =>
         {
             i.Shape = UiIcon.Pin;
             i.Color = ScreenKit.Accent;
             i.Margin = 0.08f;
+        });
+        UiBuild.Node("Divider", t, AnchorPreset.TopLeft, new Vector2(398f, 12f), new Vector2(2f, 40f)).AddComponent<Image>(i => i.Color = ScreenKit.CardEdge);
+        UiBuild.Node("OnBoardIcon", t, AnchorPreset.TopLeft, new Vector2(406f, 12f), new Vector2(40f, 40f)).AddComponent<Icon>(i =>
+        {
+            i.Shape = UiIcon.Person;
+            i.Color = ScreenKit.Ink;
+            i.Margin = 0.1f;
         });
         UiBuild.Label("Caption", t, AnchorPreset.TopLeft, new Vector2(60f, 8f), new Vector2(230f, 18f), "NEXT STOP", 14f, ScreenKit.Muted, TextAlign.MiddleLeft);
         var name = UiBuild.Label("StopName", t, AnchorPreset.TopLeft, new Vector2(60f, 27f), new Vector2(236f, 30f), "", 22f, ScreenKit.Ink, TextAlign.MiddleLeft);
@@ -202,16 +212,9 @@ public static class DrivingHud
         name.MinFontSize = 12f;
         var distance = UiBuild.Label("Distance", t, AnchorPreset.TopLeft, new Vector2(296f, 10f), new Vector2(92f, 44f), "", 26f, ScreenKit.Accent, TextAlign.MiddleRight);
         distance.Wrap = false;
-        UiBuild.Node("Divider", t, AnchorPreset.TopLeft, new Vector2(398f, 12f), new Vector2(2f, 40f)).AddComponent<Image>(i => i.Color = ScreenKit.CardEdge);
-        UiBuild.Node("OnBoardIcon", t, AnchorPreset.TopLeft, new Vector2(406f, 12f), new Vector2(40f, 40f)).AddComponent<Icon>(i =>
-        {
-            i.Shape = UiIcon.Person;
-            i.Color = ScreenKit.Ink;
-            i.Margin = 0.1f;
-        });
         var count = UiBuild.Label("OnBoard", t, AnchorPreset.TopLeft, new Vector2(446f, 10f), new Vector2(30f, 44f), "0", 26f, ScreenKit.Ink, TextAlign.MiddleLeft);
         count.Wrap = false;
-        return (card.GameObject, name, distance, count);
+        return (card, name, distance, count);
     }
 
     /// <summary>The round speedometer at the bottom centre, with the speed, its unit and the gear inside.</summary>
@@ -220,9 +223,6 @@ public static class DrivingHud
         var panel = UiBuild.Node("Speedometer", root, AnchorPreset.BottomCenter, new Vector2(0f, -14f), new Vector2(160f, 160f));
         panel.AddComponent<SpeedDial>();
         var t = panel.Transform;
-        var speed = UiBuild.Label("Speed", t, AnchorPreset.MiddleCenter, new Vector2(0f, 4f), new Vector2(110f, 46f), "0", 42f, ScreenKit.Ink);
-        speed.Wrap = false;
-        UiBuild.Label("Unit", t, AnchorPreset.MiddleCenter, new Vector2(0f, 33f), new Vector2(80f, 18f), "km/h", 14f, ScreenKit.Muted);
         var box = UiBuild.Node("GearBox", t, AnchorPreset.BottomCenter, new Vector2(0f, -10f), new Vector2(34f, 24f));
         box.AddComponent<Image>(i =>
         {
@@ -231,6 +231,9 @@ public static class DrivingHud
         });
         var gear = UiBuild.Label("Gear", box.Transform, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, "1", 17f, ScreenKit.Accent);
         gear.Wrap = false;
+        var speed = UiBuild.Label("Speed", t, AnchorPreset.MiddleCenter, new Vector2(0f, 4f), new Vector2(110f, 46f), "0", 42f, ScreenKit.Ink);
+        speed.Wrap = false;
+        UiBuild.Label("Unit", t, AnchorPreset.MiddleCenter, new Vector2(0f, 33f), new Vector2(80f, 18f), "km/h", 14f, ScreenKit.Muted);
         return (panel, speed, gear);
     }
 }
