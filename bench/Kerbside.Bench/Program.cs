@@ -11,6 +11,7 @@ public static class Program
         ["sim-speed"] = (Game.SimSpeedBench.Run, "the headless autopilot over all ten levels: simulated seconds per wall second, bytes per frame"),
         ["soak"] = (Game.SoakBench.Run, "101 levels chained in one engine through the HUD's Next and Restart: frame cost, heap and triggers, last against first"),
         ["drive-draw"] = (Game.DriveDrawBench.Run, "the driving scene with the autopilot on level 5 vs raw Raylib drawing the same meshes (needs a display)"),
+        ["hud-draw"] = (Game.HudDrawBench.Run, "the driving scene's frame with and without its HUD drawn (needs a display)"),
         ["scene-load"] = (Game.SceneLoadBench.Run, "loading screen to the first drawn frame of the driving scene (window, or --headless)"),
         ["ui-draw"] = (Ui.UiDrawBench.Run, "300 widgets drawn by the interface toolkit vs raw Raylib (needs a display)"),
     };
@@ -36,6 +37,8 @@ public static class Program
         Console.Error.WriteLine("  scene-draw       the gallery shelf as 2,000 static parts through the drawing components vs raw Renderer3D");
         Console.Error.WriteLine("  gallery          the gallery scene in the window host (--frames N --screenshot FILE)");
         Console.Error.WriteLine("  raw-ui-draw      300 rectangles and labels, raw Raylib");
+        Console.Error.WriteLine("  drive-shots      window pictures of the driving scene, autopilot on a fixed clock (--out DIR)");
+        Console.Error.WriteLine("  icon-sheet       every HUD icon at three sizes to a PNG (--out FILE)");
         return 2;
     }
 }

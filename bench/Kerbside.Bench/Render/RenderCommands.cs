@@ -10,6 +10,8 @@ public static class RenderCommands
         "raw-scene-draw" or "RawSceneDrawBench" => RawSceneDrawBench.Run(args),
         "raw-ui-draw" or "RawUiDrawBench" => RawUiDrawBench.Run(args),
         "gallery" => GalleryWindow.Run(args),
+        "icon-sheet" => IconSheet.Run(args),
+        "drive-shots" => DriveShots.Run(args),
         "scene-draw" or "SceneDrawBench" => SceneDrawBench.Run(args),
         _ => null,
     };

@@ -63,7 +63,7 @@ public static class GameApp
                 Console.Error.WriteLine($"kerbside: no scene '{startScene}'. Scenes: {string.Join(", ", engineOptions.Scenes.All.Select(s => $"{s.BuildIndex} {s.Name}"))}.");
                 return 2;
             }
-            return options.Headless ? RunHeadless(options, engineOptions, startScene) : RunWindow(options, engineOptions, startScene);
+            return options.Headless ? RunHeadless(options, engineOptions, startScene) : RunWindow(options, engineOptions, startScene, Path.Combine(dataDir, "screenshots"));
         }
         finally
         {
@@ -87,7 +87,7 @@ public static class GameApp
         return 0;
     }
 
-    private static int RunWindow(GameOptions options, EngineOptions engineOptions, string startScene)
+    private static int RunWindow(GameOptions options, EngineOptions engineOptions, string startScene, string screenshots)
     {
         var windowOptions = new WindowOptions
         {
@@ -98,6 +98,7 @@ public static class GameApp
             Vsync = options.Vsync,
             Frames = options.Frames,
             Screenshot = options.Screenshot,
+            ScreenshotFolder = screenshots,
         };
         using var host = WindowHost.TryCreate(engineOptions, windowOptions);
         if (host is null)

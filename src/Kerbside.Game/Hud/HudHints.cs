@@ -12,6 +12,7 @@ public enum HudHint
     Horn = 4,
     Controls = 8,
     Schemes = 16,
+    Camera = 32,
 }
 
 /// <summary>Which key hints the player has learned, kept in settings so a hint shows only the first times.</summary>

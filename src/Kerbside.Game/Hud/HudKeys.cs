@@ -1,3 +1,4 @@
+using Kerbside.Game.Cameras;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Vehicles;
 
@@ -6,9 +7,9 @@ namespace Kerbside.Game.Hud;
 /// <summary>
 /// Keys and gamepad buttons for the driving HUD's controls, each working only while its control is shown:
 /// Esc, P or Start pause; in the pause panel P or Start resume (Esc resumes through the panel's own cancel);
-/// R or Back respawn; H or Y sound the horn; C or X open and close the control-scheme chooser, and while it is
-/// open 1, 2, 3 (or the D-pad's left, up, right) pick the steering wheel, tilt or buttons. A key used once
-/// retires its hint.
+/// R or Back respawn; H or Y sound the horn; C or the right bumper switch the camera's view; M or X open and
+/// close the control-scheme chooser, and while it is open 1, 2, 3 (or the D-pad's left, up, right) pick the
+/// steering wheel, tilt or buttons. A key used once retires its hint.
 /// </summary>
 public sealed class HudKeys : Component
 {
@@ -19,6 +20,10 @@ public sealed class HudKeys : Component
     public GameObject? RespawnButton;
 
     public GameObject? HornButton;
+
+    public GameObject? CameraButton;
+
+    public CameraViews? Views;
 
     private bool _wasPaused;
 
@@ -66,11 +71,16 @@ public sealed class HudKeys : Component
             Hud.HornSound();
             Learn(HudHint.Horn);
         }
+        if (Views is not null && Shown(CameraButton) && (input.GetKeyDown(Key.C) || (pad && input.GetPadButtonDown(PadButton.RightBumper))))
+        {
+            Views.Next();
+            Learn(HudHint.Camera);
+        }
         if (!Shown(Hud.ChangeControlBtn))
         {
             return;
         }
-        if (input.GetKeyDown(Key.C) || (pad && input.GetPadButtonDown(PadButton.X)))
+        if (input.GetKeyDown(Key.M) || (pad && input.GetPadButtonDown(PadButton.X)))
         {
             Hud.ChangeControl();
             Learn(HudHint.Controls);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Game.Scenes;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Ui;
 using Kerbside.Platform.Vehicles;
@@ -7,13 +8,15 @@ namespace Kerbside.Game.Hud;
 
 /// <summary>
 /// Draws the driving controls of the current mobile control mode (steering wheel and pedals, tilt gauge and
-/// pedals, or the four buttons) from the vehicle package's control state, which also does their hit testing.
+/// pedals, or arrow and pedal buttons) from the vehicle package's control state, which also does their hit
+/// testing: glass faces with an edge, white pictures, and the held control lit in the accent colour.
 /// </summary>
 public sealed class OnScreenControls : UiElement
 {
-    private static readonly UiColor Idle = new(20, 24, 32, 120);
-    private static readonly UiColor Held = new(255, 200, 40, 170);
-    private static readonly UiColor Ink = new(245, 245, 245, 230);
+    private static readonly UiColor Face = new(14, 20, 32, 150);
+    private static readonly UiColor Edge = new(120, 140, 176, 200);
+    private static readonly UiColor Go = new(120, 220, 140);
+    private static readonly UiColor Stop = new(250, 120, 104);
 
     protected override void OnDraw(IUiPainter painter, in UiRect rect, float scale)
     {
@@ -24,59 +27,74 @@ public sealed class OnScreenControls : UiElement
         {
             case MobileControlMode.SteeringWheel:
                 DrawWheel(painter, controls.Wheel, sx, sy);
-                DrawButton(painter, controls.AcceleratePedal, sx, sy, "GO");
-                DrawButton(painter, controls.BrakePedal, sx, sy, "BRAKE");
+                DrawButton(painter, controls.AcceleratePedal, sx, sy, UiIcon.Accelerator, Go);
+                DrawButton(painter, controls.BrakePedal, sx, sy, UiIcon.Brake, Stop);
                 break;
             case MobileControlMode.Tilt:
                 DrawTilt(painter, controls.Tilt, sx, sy);
-                DrawButton(painter, controls.AcceleratePedal, sx, sy, "GO");
-                DrawButton(painter, controls.BrakePedal, sx, sy, "BRAKE");
+                DrawButton(painter, controls.AcceleratePedal, sx, sy, UiIcon.Accelerator, Go);
+                DrawButton(painter, controls.BrakePedal, sx, sy, UiIcon.Brake, Stop);
                 break;
             default:
-                DrawButton(painter, controls.LeftButton, sx, sy, "<");
-                DrawButton(painter, controls.RightButton, sx, sy, ">");
-                DrawButton(painter, controls.AccelerateButton, sx, sy, "GO");
-                DrawButton(painter, controls.BrakeButton, sx, sy, "BRAKE");
+                DrawButton(painter, controls.LeftButton, sx, sy, UiIcon.ArrowLeft, ScreenKit.Ink);
+                DrawButton(painter, controls.RightButton, sx, sy, UiIcon.ArrowRight, ScreenKit.Ink);
+                DrawButton(painter, controls.AccelerateButton, sx, sy, UiIcon.Accelerator, Go);
+                DrawButton(painter, controls.BrakeButton, sx, sy, UiIcon.Brake, Stop);
                 break;
         }
     }
 
-    private static void DrawButton(IUiPainter painter, HoldButton button, float sx, float sy, string label)
+    private static void DrawButton(IUiPainter painter, HoldButton button, float sx, float sy, UiIcon icon, UiColor ink)
     {
         var r = button.Rect;
         var rect = new UiRect(r.X * sx, r.Y * sy, r.Width * sx, r.Height * sy);
-        painter.FillRectRounded(rect, 18f * sy, button.Held ? Held : Idle);
-        painter.DrawRectLines(rect, 2f, Ink);
-        var size = 26f * sy;
-        var m = painter.MeasureText(painter.DefaultFont, label, size);
-        painter.DrawText(painter.DefaultFont, label, new Vector2(rect.X + (rect.Width - m.X) * 0.5f, rect.Y + (rect.Height - m.Y) * 0.5f), size, Ink);
+        var radius = 18f * sy;
+        painter.FillRectRounded(rect, radius, button.Held ? ScreenKit.Accent : Face);
+        painter.DrawRectRoundedLines(rect.Inflate(2f * sy, 2f * sy), radius + 2f * sy, 2f * sy, button.Held ? ScreenKit.Accent : Edge);
+        var side = MathF.Min(rect.Width, rect.Height) * 0.62f;
+        var c = rect.Center;
+        UiIcons.Draw(painter, icon, new UiRect(c.X - side * 0.5f, c.Y - side * 0.5f, side, side), button.Held ? ScreenKit.AccentInk : ink);
     }
 
     private static void DrawWheel(IUiPainter painter, SteeringWheelControl wheel, float sx, float sy)
     {
         var c = new Vector2(wheel.Center.X * sx, wheel.Center.Y * sy);
         var radius = wheel.Radius * sy;
-        var outer = new UiRect(c.X - radius, c.Y - radius, radius * 2f, radius * 2f);
-        // Fully rounded squares are discs (a full pie would fill its whole clipping square).
-        painter.FillRectRounded(outer, radius, wheel.Held ? Held : Idle);
-        var inner = new UiRect(c.X - radius * 0.72f, c.Y - radius * 0.72f, radius * 1.44f, radius * 1.44f);
-        painter.FillRectRounded(inner, radius * 0.72f, new UiColor(10, 12, 16, 90));
-        // The spoke shows how far the wheel is turned.
+        painter.FillCircle(c, radius, Face);
+        var rim = wheel.Held ? ScreenKit.Accent : ScreenKit.Ink;
+        painter.FillRing(c, radius - 2f * sy, radius, 0f, 360f, Edge);
+        painter.FillRing(c, radius * 0.74f, radius * 0.9f, 0f, 360f, rim);
+        // Three spokes and a hub turned as far as the wheel is; the top mark shows straight ahead.
         var a = wheel.Angle * MathF.PI / 180f;
-        var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
-        var side = new Vector2(-dir.Y, dir.X) * (6f * sy);
-        var tip = c + dir * radius;
-        painter.FillQuad(c - side, c + side, tip + side, tip - side, Ink);
+        var w = 9f * sy;
+        Spoke(painter, c, a + MathF.PI * 0.5f, radius * 0.18f, radius * 0.78f, w, rim);
+        Spoke(painter, c, a - MathF.PI * 0.5f, radius * 0.18f, radius * 0.78f, w, rim);
+        Spoke(painter, c, a + MathF.PI, radius * 0.18f, radius * 0.78f, w, rim);
+        painter.FillCircle(c, radius * 0.22f, rim);
+        Spoke(painter, c, a, radius * 0.74f, radius * 0.9f, 7f * sy, wheel.Held ? ScreenKit.AccentInk : ScreenKit.Accent);
     }
 
     private static void DrawTilt(IUiPainter painter, float tilt, float sx, float sy)
     {
         // Bottom left, where the wheel sits in its mode: clear of the speedometer and of the road ahead.
-        var bar = new UiRect(60f * sx, 650f * sy, 400f * sx, 22f * sy);
-        painter.FillRectRounded(bar, 10f * sy, Idle);
+        var bar = new UiRect(110f * sx, 650f * sy, 350f * sx, 22f * sy);
+        var iconSize = 44f * sy;
+        UiIcons.Draw(painter, UiIcon.Tilt, new UiRect(bar.X - iconSize - 14f * sx, bar.Center.Y - iconSize * 0.5f, iconSize, iconSize), ScreenKit.Ink);
+        painter.FillRectRounded(bar, 10f * sy, Face);
+        painter.DrawRectRoundedLines(bar.Inflate(2f * sy, 2f * sy), 12f * sy, 2f * sy, Edge);
+        var mid = bar.X + bar.Width * 0.5f;
         var x = bar.X + (tilt * 0.5f + 0.5f) * bar.Width;
-        painter.FillRectRounded(new UiRect(x - 14f * sx, bar.Y - 10f * sy, 28f * sx, bar.Height + 20f * sy), 8f * sy, Held);
-        var size = 18f * sy;
-        painter.DrawText(painter.DefaultFont, "TILT", new Vector2(bar.X, bar.Y - 30f * sy), size, Ink);
+        // The lit stretch from straight ahead to the tilt, and the knob.
+        painter.FillRectRounded(new UiRect(MathF.Min(mid, x), bar.Y + 5f * sy, MathF.Abs(x - mid), bar.Height - 10f * sy), 5f * sy, ScreenKit.Accent);
+        painter.FillRect(new UiRect(mid - 1f * sx, bar.Y - 6f * sy, 2f * sx, bar.Height + 12f * sy), Edge);
+        painter.FillCircle(new Vector2(x, bar.Center.Y), 17f * sy, ScreenKit.Accent);
+        painter.FillCircle(new Vector2(x, bar.Center.Y), 7f * sy, ScreenKit.AccentInk);
+    }
+
+    private static void Spoke(IUiPainter painter, Vector2 c, float radians, float from, float to, float width, UiColor color)
+    {
+        var dir = new Vector2(MathF.Sin(radians), -MathF.Cos(radians));
+        var side = new Vector2(-dir.Y, dir.X) * (width * 0.5f);
+        painter.FillQuad(c + dir * from - side, c + dir * to - side, c + dir * to + side, c + dir * from + side, color);
     }
 }

@@ -6,12 +6,10 @@ namespace Kerbside.Game.Hud;
 
 /// <summary>
 /// Shows the bus's speed (the body's own travel, so a bus pushed against a kerb reads 0) and gear, rewriting the
-/// text only when the shown number changes.
+/// text only when the shown number changes; the dial reads <see cref="Kmh"/>.
 /// </summary>
 public sealed class Speedometer : Component
 {
-    private static readonly string[] Numbers = BuildNumbers();
-
     public GameObject[] Buses = [];
 
     public Text? SpeedText;
@@ -20,6 +18,9 @@ public sealed class Speedometer : Component
 
     private int _shownSpeed = -1;
     private int _shownGear = int.MinValue;
+
+    /// <summary>The speed shown, km/h, unrounded (the needle moves smoothly).</summary>
+    public float Kmh { get; private set; }
 
     protected override void LateUpdate()
     {
@@ -36,28 +37,18 @@ public sealed class Speedometer : Component
         {
             return;
         }
-        var kmh = Math.Clamp((int)MathF.Round(MathF.Abs(bus.TravelSpeed) * 3.6f), 0, Numbers.Length - 1);
+        Kmh = MathF.Abs(bus.TravelSpeed) * 3.6f;
+        var kmh = (int)MathF.Round(Kmh);
         if (kmh != _shownSpeed && SpeedText is not null)
         {
             _shownSpeed = kmh;
-            SpeedText.Value = Numbers[kmh];
+            SpeedText.Value = HudNumbers.Of(kmh);
         }
         var gear = bus.Gear;
         if (gear != _shownGear && GearText is not null)
         {
             _shownGear = gear;
-            GearText.Value = gear < 0 ? "R" : gear == 0 ? "N" : Numbers[Math.Min(gear, Numbers.Length - 1)];
+            GearText.Value = gear < 0 ? "R" : gear == 0 ? "N" : HudNumbers.Of(gear);
         }
-    }
-
-    // Number texts made once, so the every-frame path builds no strings.
-    private static string[] BuildNumbers()
-    {
-        var n = new string[200];
-        for (var i = 0; i < n.Length; i++)
-        {
-            n[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-        return n;
     }
 }

@@ -30,6 +30,9 @@ public sealed class ChaseCamera : Component
     /// <summary>How far short of an obstacle the camera stops.</summary>
     public float Clearance = 0.6f;
 
+    /// <summary>Degrees the player has swung the view round the bus to the right (looking around); 0 is straight behind.</summary>
+    public float Orbit;
+
     private Transform? _target;
     private float _bodyReach;
     private bool _placed;
@@ -63,6 +66,7 @@ public sealed class ChaseCamera : Component
         var focus = position + new Vector3(0f, LookHeight, 0f);
         var ahead = Vector3.Transform(Vector3.UnitZ, rotation);
         ahead = Vector3.Normalize(new Vector3(ahead.X, 0f, ahead.Z));
+        ahead = Vector3.Transform(ahead, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -Orbit * (MathF.PI / 180f)));
         var wanted = Wanted(focus, ahead, rigidbody?.Body);
         var k = _placed ? 1f - MathF.Exp(-Stiffness * Engine.Time.UnscaledDelta) : 1f;
         _placed = true;

@@ -23,6 +23,9 @@ public sealed class WindowOptions
 
     /// <summary>Write a PNG of the window after the last frame.</summary>
     public string? Screenshot { get; init; }
+
+    /// <summary>Where F12 saves a PNG of the window (created on first use); none leaves F12 to the game.</summary>
+    public string? ScreenshotFolder { get; init; }
 }
 
 /// <summary>
@@ -44,6 +47,7 @@ public sealed class WindowHost : IDisposable
     private int _frame;
     private bool _foreground = true;
     private bool _minimized;
+    private string? _pendingShot;
 
     private WindowHost(Engine engine, WindowOptions options, InputScript? script)
     {
@@ -162,6 +166,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int FrameCount => _frame;
 
+    /// <summary>A fixed time per frame instead of the real clock (a repeatable run); 0 redraws the same moment.</summary>
+    public double? FrameSeconds { get; set; }
+
+    /// <summary>Writes a PNG of the window at the end of the next frame drawn, as F12 does; a failure is logged.</summary>
+    public void RequestScreenshot(string path) => _pendingShot = path;
+
     /// <summary>Runs one frame; false once the window was closed, the game quit or the frame limit was reached.</summary>
     public bool Step()
     {
@@ -186,7 +196,22 @@ public sealed class WindowHost : IDisposable
         _font.BeginFrame();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(24, 28, 36, 255));
-        Engine.RunFrame(_script?.FrameSeconds ?? Raylib.GetFrameTime(), draw: true);
+        // F12 saves this frame's picture once it is drawn.
+        if (Engine.Input.GetKeyDown(Key.F12) && _options.ScreenshotFolder is { } folder)
+        {
+            _pendingShot ??= NextScreenshotName(folder);
+        }
+        Engine.RunFrame(FrameSeconds ?? _script?.FrameSeconds ?? Raylib.GetFrameTime(), draw: true);
+        if (_pendingShot is { } pending)
+        {
+            _pendingShot = null;
+            // Read the back buffer before the swap: after it, its contents are undefined.
+            Rlgl.DrawRenderBatchActive();
+            if (SaveScreenshot(pending))
+            {
+                Log.Info($"Screenshot saved: {Path.GetFullPath(pending)}");
+            }
+        }
         if (_script is not null)
         {
             foreach (var shot in _script.ShotsAt(_frame))
@@ -222,6 +247,18 @@ public sealed class WindowHost : IDisposable
         _foreground = foreground;
         Log.Info(foreground ? "Window in front." : (_minimized ? "Window minimised." : "Window in the background."));
         AppForegroundChanged?.Invoke(foreground);
+    }
+
+    /// <summary>"kerbside-YYYYMMDD-HHMMSS.png" in the folder, with "-2", "-3"... when that second already has one.</summary>
+    private static string NextScreenshotName(string folder)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, $"kerbside-{stamp}.png");
+        for (var n = 2; File.Exists(path); n++)
+        {
+            path = Path.Combine(folder, $"kerbside-{stamp}-{n}.png");
+        }
+        return path;
     }
 
     /// <summary>Writes the back buffer as a PNG; a failure is one error line naming the file and the reason.</summary>

@@ -13,7 +13,7 @@ namespace Kerbside.Platform.Rendering;
 public sealed unsafe class FontCache : IDisposable
 {
     private static readonly int[] Ladder = [12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128];
-    private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly int[] Codepoints = Ui.UiGlyphs.Codepoints.ToArray();
 
     private readonly Font?[] _fonts = new Font?[Ladder.Length];
     private readonly byte[] _fileData;
@@ -130,23 +130,5 @@ public sealed unsafe class FontCache : IDisposable
         var length = Encoding.UTF8.GetBytes(text, buffer);
         buffer[length] = 0;
         return buffer[..(length + 1)];
-    }
-
-    private static int[] BuildCodepoints()
-    {
-        // Printable ASCII, Latin-1 and a few signs the interface uses (euro, dashes, quotes, ellipsis, arrows, check).
-        var list = new List<int>();
-        for (var c = 32; c < 127; c++)
-        {
-            list.Add(c);
-        }
-
-        for (var c = 160; c < 256; c++)
-        {
-            list.Add(c);
-        }
-
-        list.AddRange([0x20AC, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715]);
-        return [.. list];
     }
 }

@@ -14,6 +14,9 @@ public interface IUiPainter
 
     void DrawRectLines(in UiRect rect, float thickness, UiColor color);
 
+    /// <summary>The outline of a rounded rectangle, <paramref name="thickness"/> pixels wide inside its edge.</summary>
+    void DrawRectRoundedLines(in UiRect rect, float radius, float thickness, UiColor color);
+
     /// <summary>Draws the part <paramref name="uv"/> (0..1 of the texture, y down) of a texture stretched over <paramref name="rect"/>.</summary>
     void DrawTexture(UiTexture texture, in UiRect rect, in UiRect uv, UiColor tint);
 
@@ -25,6 +28,20 @@ public interface IUiPainter
 
     /// <summary>A convex quadrilateral, corners in clockwise order on screen.</summary>
     void FillQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, UiColor color);
+
+    /// <summary>A triangle, corners in any order.</summary>
+    void FillTriangle(Vector2 a, Vector2 b, Vector2 c, UiColor color);
+
+    void FillCircle(Vector2 center, float radius, UiColor color);
+
+    /// <summary>
+    /// The band between two radii from <paramref name="startDegrees"/> to <paramref name="endDegrees"/>, clockwise on
+    /// screen with 0 degrees up; a full ring when they lie 360 apart, a pie when the inner radius is 0.
+    /// </summary>
+    void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, UiColor color);
+
+    /// <summary>A straight stroke of <paramref name="thickness"/> pixels.</summary>
+    void DrawLine(Vector2 from, Vector2 to, float thickness, UiColor color);
 
     void DrawText(IUiFont font, ReadOnlySpan<char> text, Vector2 position, float pixelSize, UiColor color);
 

@@ -34,6 +34,27 @@ public sealed class RaylibUiPainter : IUiPainter
 
     public void DrawRectLines(in UiRect rect, float thickness, UiColor color) => Raylib.DrawRectangleLinesEx(R(rect), thickness, C(color));
 
+    public void DrawRectRoundedLines(in UiRect rect, float radius, float thickness, UiColor color)
+    {
+        var shorter = MathF.Min(rect.Width, rect.Height);
+        if (shorter <= 0 || thickness <= 0)
+        {
+            return;
+        }
+        // Raylib strokes outside the rectangle: shrink it so the stroke lies inside the edge.
+        var inner = rect.Inflate(-thickness, -thickness);
+        var innerShorter = MathF.Min(inner.Width, inner.Height);
+        if (innerShorter <= 0)
+        {
+            FillRectRounded(rect, radius, color);
+            return;
+        }
+        var r = MathF.Max(0f, radius - thickness);
+        var roundness = Math.Clamp(2f * r / innerShorter, 0f, 1f);
+        var segments = Math.Clamp((int)(MathF.Min(radius, shorter * 0.5f) * 0.25f), 6, 24);
+        Raylib.DrawRectangleRoundedLinesEx(R(inner), roundness, segments, thickness, C(color));
+    }
+
     public void DrawTexture(UiTexture texture, in UiRect rect, in UiRect uv, UiColor tint)
     {
         if (!texture.HasNative)
@@ -97,22 +118,74 @@ public sealed class RaylibUiPainter : IUiPainter
         PopClip();
     }
 
-    public void FillQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, UiColor color)
+    public void FillQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, UiColor color) => Quad(a, b, c, d, color);
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, UiColor color) => Quad(a, b, c, c, color);
+
+    public void FillCircle(Vector2 center, float radius, UiColor color)
     {
-        var col = C(color);
-        // Raylib culls triangles wound clockwise on screen, so wind them the other way.
-        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross > 0)
+        if (radius > 0f)
         {
-            Raylib.DrawTriangle(a, c, b, col);
-            Raylib.DrawTriangle(a, d, c, col);
-        }
-        else
-        {
-            Raylib.DrawTriangle(a, b, c, col);
-            Raylib.DrawTriangle(a, c, d, col);
+            Raylib.DrawCircleSector(center, radius, 0f, 360f, Segments(radius, 360f), C(color));
         }
     }
+
+    public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, UiColor color)
+    {
+        if (outerRadius <= innerRadius || endDegrees <= startDegrees)
+        {
+            return;
+        }
+        // Raylib's 0 degrees points right.
+        Raylib.DrawRing(center, MathF.Max(0f, innerRadius), outerRadius, startDegrees - 90f, endDegrees - 90f, Segments(outerRadius, endDegrees - startDegrees), C(color));
+    }
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, UiColor color)
+    {
+        var d = to - from;
+        var length = d.Length();
+        if (length <= 0f)
+        {
+            return;
+        }
+        var side = new Vector2(-d.Y, d.X) / length * (thickness * 0.5f);
+        Quad(from - side, to - side, to + side, from + side, color);
+    }
+
+    /// <summary>
+    /// A convex quadrilateral (a triangle when two corners meet) drawn as Raylib draws its own rectangles: as a
+    /// quad with the shapes texture, wound the way Raylib keeps front faces. Shapes drawn one after another then
+    /// stay in one draw call instead of each change between triangles and quads starting a new one.
+    /// </summary>
+    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, UiColor color)
+    {
+        var texture = Raylib.GetShapesTexture();
+        var source = Raylib.GetShapesTextureRectangle();
+        float u0 = source.X / texture.Width, v0 = source.Y / texture.Height;
+        float u1 = (source.X + source.Width) / texture.Width, v1 = (source.Y + source.Height) / texture.Height;
+        if ((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) > 0)
+        {
+            (b, d) = (d, b);
+        }
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // Enough segments that a curve stays round at its size: about one per 5 px of arc, at least one per 15 degrees.
+    private static int Segments(float radius, float sweepDegrees) =>
+        Math.Clamp((int)MathF.Max(sweepDegrees / 15f, radius * sweepDegrees * (MathF.PI / 180f) / 5f), 3, 128);
 
     public void DrawText(IUiFont font, ReadOnlySpan<char> text, Vector2 position, float pixelSize, UiColor color) =>
         font.Draw(text, position, pixelSize, color);

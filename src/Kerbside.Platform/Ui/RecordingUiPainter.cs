@@ -10,12 +10,19 @@ public enum UiDrawKind
     Texture,
     Radial,
     Quad,
+    Triangle,
+    Circle,
+    Ring,
+    Line,
     Text,
     PushClip,
     PopClip,
 }
 
-/// <summary>One recorded drawing call; fields not used by its kind are default.</summary>
+/// <summary>
+/// One recorded drawing call; fields not used by its kind are default. Shapes record their bounding box (a ring
+/// or pie its whole circle's), a ring its inner radius in <see cref="Size"/>, a line its thickness.
+/// </summary>
 public readonly record struct UiDrawCommand(UiDrawKind Kind, UiRect Rect, UiColor Color, string? Text = null, float Size = 0f, UiTexture? Texture = null, UiRect Uv = default, float Fraction = 0f);
 
 /// <summary>
@@ -40,6 +47,8 @@ public sealed class RecordingUiPainter : IUiPainter
 
     public void DrawRectLines(in UiRect rect, float thickness, UiColor color) => Commands.Add(new(UiDrawKind.RectLines, rect, color, Size: thickness));
 
+    public void DrawRectRoundedLines(in UiRect rect, float radius, float thickness, UiColor color) => Commands.Add(new(UiDrawKind.RectLines, rect, color, Size: thickness));
+
     public void DrawTexture(UiTexture texture, in UiRect rect, in UiRect uv, UiColor tint) => Commands.Add(new(UiDrawKind.Texture, rect, tint, Texture: texture, Uv: uv));
 
     public void DrawTextureDisc(UiTexture texture, in UiRect rect, in UiRect uv, UiColor tint) =>
@@ -53,6 +62,22 @@ public sealed class RecordingUiPainter : IUiPainter
         var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
         var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
         Commands.Add(new(UiDrawKind.Quad, UiRect.FromMinMax(min, max), color));
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, UiColor color) =>
+        Commands.Add(new(UiDrawKind.Triangle, UiRect.FromMinMax(Vector2.Min(Vector2.Min(a, b), c), Vector2.Max(Vector2.Max(a, b), c)), color));
+
+    public void FillCircle(Vector2 center, float radius, UiColor color) =>
+        Commands.Add(new(UiDrawKind.Circle, new UiRect(center.X - radius, center.Y - radius, 2f * radius, 2f * radius), color));
+
+    public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, UiColor color) =>
+        Commands.Add(new(UiDrawKind.Ring, new UiRect(center.X - outerRadius, center.Y - outerRadius, 2f * outerRadius, 2f * outerRadius), color, Size: innerRadius,
+            Fraction: (endDegrees - startDegrees) / 360f));
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, UiColor color)
+    {
+        var half = new Vector2(thickness * 0.5f);
+        Commands.Add(new(UiDrawKind.Line, UiRect.FromMinMax(Vector2.Min(from, to) - half, Vector2.Max(from, to) + half), color, Size: thickness));
     }
 
     public void DrawText(IUiFont font, ReadOnlySpan<char> text, Vector2 position, float pixelSize, UiColor color)

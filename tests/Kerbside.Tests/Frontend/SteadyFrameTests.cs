@@ -1,5 +1,6 @@
 using Kerbside.Game.Boot;
 using Kerbside.Platform.Ui;
+using Kerbside.Tests.Ui;
 
 namespace Kerbside.Tests.Frontend;
 
@@ -20,7 +21,7 @@ public sealed class SteadyFrameTests
         // Past the tweens of the screen's start and the music's first re-pick gate; then laid out,
         // input-checked and drawn every frame.
         f.StepSeconds(3);
-        var painter = new NullPainter();
+        var painter = new NullUiPainter();
         for (var i = 0; i < 10; i++)
         {
             f.Step();
@@ -55,40 +56,5 @@ public sealed class SteadyFrameTests
         var total = GC.GetAllocatedBytesForCurrentThread() - before;
         var frames = string.Join(",", per.Select((v, i) => (v, i)).Where(x => x.v > 0).Select(x => $"{x.i}:{x.v}"));
         return (total, $"{total} bytes in frames {frames}; lines {string.Join(" | ", f.Ads.Lines.Skip(lines))}");
-    }
-
-    /// <summary>Draws nothing and remembers nothing, so only the screen's own work is counted.</summary>
-    private sealed class NullPainter : IUiPainter
-    {
-        public IUiFont DefaultFont { get; } = new Font();
-
-        public void FillRect(in UiRect rect, UiColor color) { }
-
-        public void FillRectRounded(in UiRect rect, float radius, UiColor color) { }
-
-        public void DrawRectLines(in UiRect rect, float thickness, UiColor color) { }
-
-        public void DrawTexture(UiTexture texture, in UiRect rect, in UiRect uv, UiColor tint) { }
-
-        public void DrawTextureDisc(UiTexture texture, in UiRect rect, in UiRect uv, UiColor tint) { }
-
-        public void FillRadial(in UiRect rect, float fraction, float startDegrees, bool clockwise, UiColor color) { }
-
-        public void FillQuad(System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 c, System.Numerics.Vector2 d, UiColor color) { }
-
-        public void DrawText(IUiFont font, ReadOnlySpan<char> text, System.Numerics.Vector2 position, float pixelSize, UiColor color) { }
-
-        public System.Numerics.Vector2 MeasureText(IUiFont font, ReadOnlySpan<char> text, float pixelSize) => font.Measure(text, pixelSize);
-
-        public void PushClip(in UiRect rect) { }
-
-        public void PopClip() { }
-
-        private sealed class Font : IUiFont
-        {
-            public System.Numerics.Vector2 Measure(ReadOnlySpan<char> text, float pixelSize) => new(text.Length * pixelSize * 0.5f, pixelSize);
-
-            public void Draw(ReadOnlySpan<char> text, System.Numerics.Vector2 position, float pixelSize, UiColor color) { }
-        }
     }
 }

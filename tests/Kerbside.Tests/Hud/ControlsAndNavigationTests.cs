@@ -67,7 +67,7 @@ public sealed class ControlsAndNavigationTests : IDisposable
         var toggle = _f.Hud.ChangeControlBtn!;
         var animator = toggle.GetComponent<Animator>()!;
         var schemes = Enumerable.Range(0, 3).Select(i => toggle.Transform.GetChild(toggle.Transform.ChildCount - 3 + i).GameObject).ToArray();
-        float[] Lefts() => [.. schemes.Select(s => s.GetComponent<RectTransform>()!.AnchoredPosition.X)];
+        float[] Slid() => [.. schemes.Select(s => s.GetComponent<RectTransform>()!.AnchoredPosition.Y)];
         Assert.False(animator.Enabled);
         Assert.All(schemes, s => Assert.False(s.ActiveSelf));
 
@@ -76,7 +76,7 @@ public sealed class ControlsAndNavigationTests : IDisposable
         Assert.Equal("ControlAnimation", animator.CurrentStateName);
         _f.Host.StepSeconds(0.5);
         Assert.All(schemes, s => Assert.True(s.ActiveSelf));
-        Assert.Equal([160f, 320f, 480f], Lefts());
+        Assert.Equal([70f, 140f, 210f], Slid());
         Assert.True(_f.Hud.ChooserOpen);
 
         _f.Hud.ChangeControl();
@@ -86,7 +86,7 @@ public sealed class ControlsAndNavigationTests : IDisposable
         _f.Host.StepSeconds(0.5);
         Assert.False(animator.Enabled);
         Assert.Equal(("ControlAnimation", 0f), (animator.CurrentStateName, animator.NormalizedTime));
-        Assert.Equal([0f, 0f, 0f], Lefts());
+        Assert.Equal([0f, 0f, 0f], Slid());
         Assert.All(schemes, s => Assert.False(s.ActiveSelf));
 
         // A scheme button both switches and closes; the next press opens the chooser again.

@@ -225,7 +225,7 @@ public sealed class DesktopHudTests : IDisposable
         Assert.False(Find("ControlsUI").ActiveSelf);
         Assert.False(controls.PointerEnabled);
 
-        Tap(Key.C);
+        Tap(Key.M);
         _f.Host.StepSeconds(0.5);
         Assert.True(_f.Hud.ChooserOpen);
         Tap(Key.D1);
@@ -252,7 +252,7 @@ public sealed class DesktopHudTests : IDisposable
     {
         Drive();
         KeyHint HintOf(string control) => Find(control).GetComponentInChildren<KeyHint>()!;
-        Assert.Equal(("R", "H", "Esc", "C"), (HintOf("RespawnButton").Shown, HintOf("HornButton").Shown, HintOf("PauseButton").Shown, HintOf("ChangeControlBtn").Shown));
+        Assert.Equal(("R", "H", "Esc", "M"), (HintOf("RespawnButton").Shown, HintOf("HornButton").Shown, HintOf("PauseButton").Shown, HintOf("ChangeControlBtn").Shown));
         Input.PadConnected = true;
         Assert.Equal(("Back", "Y", "Start", "X"), (HintOf("RespawnButton").Shown, HintOf("HornButton").Shown, HintOf("PauseButton").Shown, HintOf("ChangeControlBtn").Shown));
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Game.Audio;
+using Kerbside.Game.Cameras;
 using Kerbside.Game.Content;
 using Kerbside.Game.Frontend;
 using Kerbside.Game.Hud;
@@ -98,6 +99,8 @@ internal sealed class LevelFixture : IDisposable
     public LevelInfo[] Rows { get; private set; } = [];
     public BusParts Bus { get; private set; } = null!;
     public Camera DrivingCamera { get; private set; } = null!;
+    public CameraViews Views { get; private set; } = null!;
+    public RouteGuide Guide { get; private set; } = null!;
     public UIControllerGameplay Hud { get; private set; } = null!;
     public GameObject MinimapObject { get; private set; } = null!;
     public MeshRenderer MinimapPlane { get; private set; } = null!;
@@ -222,9 +225,12 @@ internal sealed class LevelFixture : IDisposable
 
         var drivingCamera = new GameObject("DrivingCamera");
         DrivingCamera = drivingCamera.AddComponent<Camera>(c => c.Depth = 1);
+        drivingCamera.AddComponent<ChaseCamera>(c => c.Targets = [Bus.Bus]);
+        Views = DrivingViews.Attach(DrivingCamera, [Bus.Bus]);
+        Guide = StraightRoute();
 
         BuildMinimap();
-        Hud = DrivingHud.Build([Bus.Bus]);
+        Hud = DrivingHud.Build([Bus.Bus], views: Views, route: Guide);
 
         var managerObject = new GameObject("LevelManager");
         Manager = managerObject.AddComponent<LevelManager>(m =>
@@ -309,6 +315,29 @@ internal sealed class LevelFixture : IDisposable
             pickuppoint = triggers,
             DestinationPoint = [drop],
         };
+    }
+
+    /// <summary>The route of the row: straight up the x = 0 line from behind the start, a point a metre, past each stop to the drop-off.</summary>
+    private RouteGuide StraightRoute()
+    {
+        var end = (int)(StopSpacing * (Shape.Stops.Length + 1));
+        var points = new Vector2[end + 31];
+        var along = new float[points.Length];
+        for (var i = 0; i < points.Length; i++)
+        {
+            points[i] = new Vector2(0f, i - 30f);
+            along[i] = i;
+        }
+        var targets = new List<RouteTarget>();
+        var first = 0;
+        for (var j = 0; j < Shape.Stops.Length; j++)
+        {
+            var at = (int)(StopSpacing * (j + 1)) + 30;
+            targets.Add(new RouteTarget("Stop " + j, Row.pickuppoint[j], first, at, 7f));
+            first = at;
+        }
+        targets.Add(new RouteTarget("Drop-off", Row.DestinationPoint[0], first, end + 30, 7f));
+        return new RouteGuide(points, along, [.. targets]);
     }
 
     /// <summary>A row of another level: if any of it is used, the bus or the stages end up somewhere wrong.</summary>

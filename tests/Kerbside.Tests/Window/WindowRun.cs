@@ -3,11 +3,14 @@ using System.Diagnostics;
 namespace Kerbside.Tests.Window;
 
 /// <summary>
-/// Runs the built bench (window probes and the gallery) in a child process, under xvfb-run with a screen of the
-/// size asked for when there is no display, so Raylib never touches the test process.
+/// Runs the built bench (window probes and the gallery) or the game in a child process, under xvfb-run with a
+/// screen of the size asked for when there is no display, so Raylib never touches the test process.
 /// </summary>
 internal sealed class WindowRun(string bench, string? xvfb)
 {
+    private string Game => Path.Combine(Path.GetDirectoryName(bench)!, "..", "..", "..", "..", "..", "src", "Kerbside", "bin",
+        new DirectoryInfo(Path.GetDirectoryName(bench)!).Parent!.Name, "net10.0", "Kerbside.dll");
+
     public static WindowRun? Find()
     {
         var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -32,7 +35,16 @@ internal sealed class WindowRun(string bench, string? xvfb)
     /// <summary>True when a screen of a chosen size is used (no display of our own to inherit).</summary>
     public bool OwnScreen => xvfb is not null;
 
-    public (int ExitCode, string Output) Bench(string screen, string? inject, params string[] args)
+    public (int ExitCode, string Output) Bench(string screen, string? inject, params string[] args) => Start(bench, screen, inject, args);
+
+    /// <summary>Runs the built game itself.</summary>
+    public (int ExitCode, string Output) Play(string screen, string? inject, params string[] args)
+    {
+        Skip.If(!File.Exists(Game), "The game is not built beside the bench.");
+        return Start(Game, screen, inject, args);
+    }
+
+    private (int ExitCode, string Output) Start(string assembly, string screen, string? inject, string[] args)
     {
         var start = new ProcessStartInfo(xvfb ?? "dotnet");
         if (xvfb is not null)
@@ -42,7 +54,7 @@ internal sealed class WindowRun(string bench, string? xvfb)
                 start.ArgumentList.Add(a);
             }
         }
-        start.ArgumentList.Add(bench);
+        start.ArgumentList.Add(assembly);
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -56,7 +68,7 @@ internal sealed class WindowRun(string bench, string? xvfb)
         if (!process.WaitForExit(120_000))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"bench {string.Join(' ', args)} did not finish in two minutes.");
+            Assert.Fail($"{Path.GetFileNameWithoutExtension(assembly)} {string.Join(' ', args)} did not finish in two minutes.");
         }
         process.WaitForExit();
         return (process.ExitCode, stdout.Result + stderr.Result);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Game.Cameras;
 using Kerbside.Game.Hud;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Rendering;
@@ -7,16 +8,27 @@ using Kerbside.Platform.Ui;
 namespace Kerbside.Game.Scenes;
 
 /// <summary>
-/// Lays out the driving scene's interface and wires its buttons to the HUD's operations. The driving controls
-/// keep to the edges, clear of the road ahead of the bus (<see cref="RoadAhead"/>) at any aspect ratio; they take
-/// the pointer only (keys work them, see <see cref="HudKeys"/>), so the arrow keys drive instead of moving a focus.
+/// Lays out the driving scene's interface in the front end's look (<see cref="ScreenKit"/>) and wires its buttons
+/// to the HUD's operations: round glass icon buttons along the top left, the next stop and the passengers on
+/// board at the top, the minimap below the banner, the round speedometer at the bottom and the driving controls
+/// at the bottom corners. They keep to the edges, clear of the road ahead of the bus (<see cref="RoadAhead"/>) at
+/// any aspect ratio; they take the pointer only (keys work them, see <see cref="HudKeys"/>), so the arrow keys
+/// drive instead of moving a focus. The top centre below the next-stop card is left to the traffic notes.
 /// </summary>
 public static class DrivingHud
 {
-    public static UIControllerGameplay Build(GameObject[] buses, RenderTarget? minimapPicture = null)
+    /// <summary>The round buttons of the top-left row: size and the step from one to the next.</summary>
+    public const float RoundButton = 60f;
+    public const float RowStep = 72f;
+
+    public static UIControllerGameplay Build(GameObject[] buses, RenderTarget? minimapPicture = null, CameraViews? views = null, RouteGuide? route = null)
     {
         var canvas = UiBuild.Canvas("HUD", sortOrder: 10);
         var root = canvas.Transform;
+
+        // Under everything else: the cab seen from the driver's seat.
+        var cab = UiBuild.Filled("CabFrame", root);
+        cab.AddComponent<CabFrame>(c => c.Views = views);
 
         GameObject? minimap = null;
         if (minimapPicture is not null)
@@ -29,15 +41,14 @@ public static class DrivingHud
         var controls = UiBuild.Node("ControlsUI", root, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         controls.AddComponent<OnScreenControls>();
 
-        var speedPanel = UiBuild.Panel("Speedometer", root, AnchorPreset.BottomCenter, new Vector2(0f, -24f), new Vector2(220f, 92f), UiBuild.Dark);
-        var speed = UiBuild.Label("Speed", speedPanel.Transform, AnchorPreset.MiddleLeft, new Vector2(16f, -6f), new Vector2(120f, 60f), "0", 48f, UiBuild.Ink, TextAlign.MiddleRight);
-        UiBuild.Label("Unit", speedPanel.Transform, AnchorPreset.MiddleLeft, new Vector2(140f, -14f), new Vector2(70f, 30f), "km/h", 20f, UiBuild.Ink, TextAlign.MiddleLeft);
-        var gear = UiBuild.Label("Gear", speedPanel.Transform, AnchorPreset.MiddleLeft, new Vector2(140f, 16f), new Vector2(70f, 30f), "1", 22f, UiBuild.Accent, TextAlign.MiddleLeft);
+        var (nextStop, stopName, stopDistance, onBoard) = NextStopCard(root);
+        var (speedPanel, speed, gear) = SpeedDial(root);
 
-        var horn = DrivingButton("HornButton", root, AnchorPreset.BottomRight, new Vector2(-170f, -250f), new Vector2(110f, 64f), "HORN", UiBuild.Blue, 22f, "H", "Y", HudHint.Horn);
-        var respawn = DrivingButton("RespawnButton", root, AnchorPreset.TopLeft, new Vector2(20f, 20f), new Vector2(150f, 54f), "RESPAWN", UiBuild.Dark, 20f, "R", "Back", HudHint.Respawn);
-        var pause = DrivingButton("PauseButton", root, AnchorPreset.TopLeft, new Vector2(180f, 20f), new Vector2(110f, 54f), "PAUSE", UiBuild.Dark, 20f, "Esc", "Start", HudHint.Pause);
-        var (chooser, schemes) = DrivingHudChooser.Build(root);
+        var horn = IconButton("HornButton", root, AnchorPreset.BottomRight, new Vector2(-200f, -200f), 76f, UiIcon.Horn, "H", "Y", HudHint.Horn);
+        var respawn = IconButton("RespawnButton", root, AnchorPreset.TopLeft, new Vector2(20f, 20f), RoundButton, UiIcon.Respawn, "R", "Back", HudHint.Respawn);
+        var pause = IconButton("PauseButton", root, AnchorPreset.TopLeft, new Vector2(20f + RowStep, 20f), RoundButton, UiIcon.Pause, "Esc", "Start", HudHint.Pause);
+        var camera = IconButton("CameraButton", root, AnchorPreset.TopLeft, new Vector2(20f + 2f * RowStep, 20f), RoundButton, UiIcon.Camera, "C", "RB", HudHint.Camera);
+        var (chooser, schemes) = DrivingHudChooser.Build(root, new Vector2(20f + 3f * RowStep, 20f));
 
         var brief = DrivingHudPanels.Briefing(root);
         var paused = DrivingHudPanels.Pause(root);
@@ -57,11 +68,24 @@ public static class DrivingHud
             h.Nextbtn = complete.Next.GameObject;
             h.ScoreTxt = complete.Score;
         });
-        canvas.AddComponent<Speedometer>(s =>
+        var speedometer = canvas.AddComponent<Speedometer>(s =>
         {
             s.Buses = buses;
             s.SpeedText = speed;
             s.GearText = gear;
+        });
+        speedPanel.GetComponent<SpeedDial>()!.Source = speedometer;
+        canvas.AddComponent<NextStop>(n =>
+        {
+            n.Guide = route;
+            n.Buses = buses;
+            n.NameText = stopName;
+            n.DistanceText = stopDistance;
+        });
+        canvas.AddComponent<PassengerCount>(p =>
+        {
+            p.Buses = buses;
+            p.CountText = onBoard;
         });
         canvas.AddComponent<HudKeys>(k =>
         {
@@ -69,16 +93,28 @@ public static class DrivingHud
             k.PauseButton = pause.GameObject;
             k.RespawnButton = respawn.GameObject;
             k.HornButton = horn.GameObject;
+            k.CameraButton = camera.GameObject;
+            k.Views = views;
         });
         canvas.AddComponent<HudVisibility>(v =>
         {
             v.Hud = hud;
             v.Buses = buses;
             v.Controls = controls;
-            v.DrivingOnly = [speedPanel.GameObject, horn.GameObject, respawn.GameObject];
+            v.DrivingOnly = views is null
+                ? [speedPanel, horn.GameObject, respawn.GameObject, cab]
+                : [speedPanel, horn.GameObject, respawn.GameObject, camera.GameObject, cab];
             // The chooser stays reachable at stops too (and is never switched off halfway through its animation there).
-            v.UnderResults = minimap is null ? [pause.GameObject, chooser.GameObject] : [pause.GameObject, chooser.GameObject, minimap];
+            v.UnderResults = minimap is null ? [pause.GameObject, chooser.GameObject, nextStop] : [pause.GameObject, chooser.GameObject, nextStop, minimap];
         });
+        if (views is null)
+        {
+            camera.GameObject.SetActive(false);
+        }
+        else
+        {
+            camera.OnClick.AddCall(views, nameof(CameraViews.Next));
+        }
 
         brief.Ok.OnClick.AddCall(hud, nameof(UIControllerGameplay.OKbtnfun));
         brief.Ok.OnClick.AddCall(brief.Panel, "SetActive", false);
@@ -117,12 +153,87 @@ public static class DrivingHud
                 h.Hint = hint;
             });
 
-    /// <summary>A HUD button used while driving: the pointer presses it, its key works it, and focus never lands on it.</summary>
-    private static Button DrivingButton(string name, Transform root, AnchorPreset preset, Vector2 at, Vector2 size, string caption, UiColor color, float fontSize, string key, string pad, HudHint hint)
+    /// <summary>
+    /// A round glass button with a white picture, used while driving: the pointer presses it, its key works it
+    /// (its cap says which until the player has used it), and focus never lands on it.
+    /// </summary>
+    public static Button IconButton(string name, Transform parent, AnchorPreset preset, Vector2 at, float size, UiIcon icon, string key, string pad, HudHint hint)
     {
-        var button = UiBuild.Button(name, root, preset, at, size, caption, color, UiBuild.Ink, fontSize);
+        var go = UiBuild.Node(name, parent, preset, at, new Vector2(size, size));
+        go.AddComponent<GlassFace>(i =>
+        {
+            i.Color = ScreenKit.Glass;
+            i.EdgeColor = ScreenKit.CardEdge;
+            i.CornerRadius = size * 0.5f;
+        });
+        var button = go.AddComponent<Button>();
+        button.Colors = ScreenKit.ButtonStates;
         button.Navigable = false;
+        UiBuild.Filled("Icon", go.Transform).AddComponent<Icon>(i =>
+        {
+            i.Shape = icon;
+            i.Color = ScreenKit.Ink;
+            i.Margin = 0.22f;
+        });
         Hint(button, key, pad, hint);
         return button;
+    }
+
+    /// <summary>The card at the top: a pin, "NEXT STOP" over the stop's name, the distance left, and the passengers on board.</summary>
+    private static (GameObject Card, Text Name, Text Distance, Text OnBoard) NextStopCard(Transform root)
+    {
+        var card = UiBuild.Node("NextStop", root, AnchorPreset.TopCenter, new Vector2(0f, 14f), new Vector2(480f, 64f));
+        card.AddComponent<GlassFace>(i =>
+        {
+            i.Color = ScreenKit.Glass;
+            i.EdgeColor = ScreenKit.CardEdge;
+            i.CornerRadius = 18f;
+            i.BlocksInput = true;
+        });
+        var t = card.Transform;
+        // The pictures first and the words after, so the shapes and the text each go to the screen in one batch.
+        UiBuild.Node("Pin", t, AnchorPreset.MiddleLeft, new Vector2(10f, 0f), new Vector2(44f, 44f)).AddComponent<Icon>(i =>
+        {
+            i.Shape = UiIcon.Pin;
+            i.Color = ScreenKit.Accent;
+            i.Margin = 0.08f;
+        });
+        UiBuild.Node("Divider", t, AnchorPreset.TopLeft, new Vector2(398f, 12f), new Vector2(2f, 40f)).AddComponent<Image>(i => i.Color = ScreenKit.CardEdge);
+        UiBuild.Node("OnBoardIcon", t, AnchorPreset.TopLeft, new Vector2(406f, 12f), new Vector2(40f, 40f)).AddComponent<Icon>(i =>
+        {
+            i.Shape = UiIcon.Person;
+            i.Color = ScreenKit.Ink;
+            i.Margin = 0.1f;
+        });
+        UiBuild.Label("Caption", t, AnchorPreset.TopLeft, new Vector2(60f, 8f), new Vector2(230f, 18f), "NEXT STOP", 14f, ScreenKit.Muted, TextAlign.MiddleLeft);
+        var name = UiBuild.Label("StopName", t, AnchorPreset.TopLeft, new Vector2(60f, 27f), new Vector2(236f, 30f), "", 22f, ScreenKit.Ink, TextAlign.MiddleLeft);
+        name.Wrap = false;
+        name.AutoFit = true;
+        name.MinFontSize = 12f;
+        var distance = UiBuild.Label("Distance", t, AnchorPreset.TopLeft, new Vector2(296f, 10f), new Vector2(92f, 44f), "", 26f, ScreenKit.Accent, TextAlign.MiddleRight);
+        distance.Wrap = false;
+        var count = UiBuild.Label("OnBoard", t, AnchorPreset.TopLeft, new Vector2(446f, 10f), new Vector2(30f, 44f), "0", 26f, ScreenKit.Ink, TextAlign.MiddleLeft);
+        count.Wrap = false;
+        return (card, name, distance, count);
+    }
+
+    /// <summary>The round speedometer at the bottom centre, with the speed, its unit and the gear inside.</summary>
+    private static (GameObject Panel, Text Speed, Text Gear) SpeedDial(Transform root)
+    {
+        var panel = UiBuild.Node("Speedometer", root, AnchorPreset.BottomCenter, new Vector2(0f, -14f), new Vector2(160f, 160f));
+        panel.AddComponent<SpeedDial>();
+        var t = panel.Transform;
+        var box = UiBuild.Node("GearBox", t, AnchorPreset.BottomCenter, new Vector2(0f, -10f), new Vector2(34f, 24f));
+        box.AddComponent<Image>(i =>
+        {
+            i.Color = ScreenKit.Track;
+            i.CornerRadius = 6f;
+        });
+        var gear = UiBuild.Label("Gear", box.Transform, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, "1", 17f, ScreenKit.Accent);
+        gear.Wrap = false;
+        var speed = UiBuild.Label("Speed", t, AnchorPreset.MiddleCenter, new Vector2(0f, 4f), new Vector2(110f, 46f), "0", 42f, ScreenKit.Ink);
+        speed.Wrap = false;
+        UiBuild.Label("Unit", t, AnchorPreset.MiddleCenter, new Vector2(0f, 33f), new Vector2(80f, 18f), "km/h", 14f, ScreenKit.Muted);
+        return (panel, speed, gear);
     }
 }

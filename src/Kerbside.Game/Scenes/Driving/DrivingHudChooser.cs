@@ -8,8 +8,8 @@ using Kerbside.Platform.Ui;
 namespace Kerbside.Game.Scenes;
 
 /// <summary>
-/// The change-control button and its chooser: three scheme buttons that slide out to its right, along the top
-/// edge where they hide no road. Its animator's
+/// The change-control button and its chooser: three round scheme buttons (wheel, tilt, arrows) that slide out
+/// below it, down the left edge where they hide no road and leave the top centre free. Its animator's
 /// default state "ControlAnimation" slides them out; the trigger "Backanim" plays "ControlBack", which slides
 /// them in and at its end calls AnimDisable, rewinding the animator and switching it off.
 /// </summary>
@@ -17,28 +17,26 @@ public static class DrivingHudChooser
 {
     public const float SlideSeconds = 0.25f;
 
-    private static readonly (string Name, string Caption, string Key, string Pad, string Operation)[] Schemes =
+    private static readonly (string Name, UiIcon Icon, string Key, string Pad, string Operation)[] Schemes =
     [
-        ("SteeringSwitchButton", "WHEEL", "1", "\u2190", nameof(UIControllerGameplay.SteeringSwitch)),
-        ("GyroSwitchButton", "TILT", "2", "\u2191", nameof(UIControllerGameplay.GyroSwitch)),
-        ("ButtonSwitchButton", "BUTTONS", "3", "\u2192", nameof(UIControllerGameplay.ButtonSwitch)),
+        ("SteeringSwitchButton", UiIcon.SteeringWheel, "1", "\u2190", nameof(UIControllerGameplay.SteeringSwitch)),
+        ("GyroSwitchButton", UiIcon.Tilt, "2", "\u2191", nameof(UIControllerGameplay.GyroSwitch)),
+        ("ButtonSwitchButton", UiIcon.Buttons, "3", "\u2192", nameof(UIControllerGameplay.ButtonSwitch)),
     ];
 
-    private const float Step = 160f;
+    /// <summary>How far down each scheme button slides from the toggle, one after the other.</summary>
+    public const float Step = 70f;
 
-    /// <summary>Builds the button under <paramref name="root"/>; the scheme buttons call <paramref name="hud"/> once it is wired.</summary>
-    public static (Button Toggle, Button[] Schemes) Build(Transform root)
+    /// <summary>Builds the button under <paramref name="root"/> at <paramref name="at"/> (top left); the scheme buttons call the HUD once <see cref="Wire"/> has run.</summary>
+    public static (Button Toggle, Button[] Schemes) Build(Transform root, Vector2 at)
     {
-        var toggle = UiBuild.Button("ChangeControlBtn", root, AnchorPreset.TopLeft, new Vector2(300f, 20f), new Vector2(150f, 54f), "CONTROLS", UiBuild.Dark, UiBuild.Ink, 20f);
-        toggle.Navigable = false;
-        DrivingHud.Hint(toggle, "C", "X", HudHint.Controls);
+        var toggle = DrivingHud.IconButton("ChangeControlBtn", root, AnchorPreset.TopLeft, at, DrivingHud.RoundButton, UiIcon.Gamepad, "M", "X", HudHint.Controls);
         var buttons = new Button[Schemes.Length];
         for (var i = 0; i < Schemes.Length; i++)
         {
-            var (name, caption, key, pad, _) = Schemes[i];
-            var b = UiBuild.Button(name, toggle.Transform, AnchorPreset.TopLeft, Vector2.Zero, new Vector2(150f, 46f), caption, UiBuild.Blue, UiBuild.Ink, 18f);
-            b.Navigable = false;
-            DrivingHud.Hint(b, key, pad, HudHint.Schemes);
+            var (name, icon, key, pad, _) = Schemes[i];
+            var b = DrivingHud.IconButton(name, toggle.Transform, AnchorPreset.TopLeft, Vector2.Zero, 54f, icon, key, pad, HudHint.Schemes);
+            b.GetComponent<Image>()!.Color = ScreenKit.CardFace;
             b.GameObject.SetActive(false);
             buttons[i] = b;
         }
@@ -67,10 +65,10 @@ public static class DrivingHudChooser
         for (var i = 0; i < Schemes.Length; i++)
         {
             var name = Schemes[i].Name;
-            var x = Step * (i + 1);
+            var y = Step * (i + 1);
             open.AddActive(name, (0f, true));
-            open.AddFloatCurve(name, SetLeft, Interpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(SlideSeconds, x));
-            close.AddFloatCurve(name, SetLeft, Interpolation.Smooth, new Keyframe(0f, x), new Keyframe(SlideSeconds, 0f));
+            open.AddFloatCurve(name, SetDown, Interpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(SlideSeconds, y));
+            close.AddFloatCurve(name, SetDown, Interpolation.Smooth, new Keyframe(0f, y), new Keyframe(SlideSeconds, 0f));
             close.AddActive(name, (0f, true), (SlideSeconds, false));
         }
         close.AddEvent(SlideSeconds, "AnimDisable");
@@ -82,5 +80,5 @@ public static class DrivingHudChooser
         return controller;
     }
 
-    private static void SetLeft(GameObject button, float x) => button.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(x, 4f);
+    private static void SetDown(GameObject button, float y) => button.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(3f, y);
 }

@@ -16,9 +16,10 @@ public sealed record CompleteParts(GameObject Panel, Text Score, Button Next, Bu
 public sealed record FailParts(GameObject Panel, Button Restart, Button Home);
 
 /// <summary>
-/// The driving HUD's panels: the briefing, the pause panel and the two result panels. Each owns the keyboard
-/// and gamepad while it is open (Tab and the D-pad move, Enter and A press, Esc and B go back) and says so in a
-/// caption; the result panels pop in.
+/// The driving HUD's panels, as the front end's cards: the briefing, the pause panel and the two result panels.
+/// Each owns the keyboard and gamepad while it is open (Tab and the D-pad move, Enter and A press, Esc and B go
+/// back) and says so in a caption; the result panels pop in. Their buttons carry a picture beside the word. The
+/// completion panel keeps a band free under the coins (about 150 to 200 from its top) for a row of stars.
 /// </summary>
 public static class DrivingHudPanels
 {
@@ -27,10 +28,16 @@ public static class DrivingHudPanels
 
     public static BriefingParts Briefing(Transform root)
     {
-        var brief = UiBuild.Panel("Missionstatementpnl", root, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(720f, 320f), UiBuild.Dark, 22f);
-        UiBuild.Label("Title", brief.Transform, AnchorPreset.TopCenter, new Vector2(0f, 20f), new Vector2(660f, 44f), "MISSION", 32f, UiBuild.Accent);
-        var mission = UiBuild.Label("MissionStatementtxt", brief.Transform, AnchorPreset.TopCenter, new Vector2(0f, 72f), new Vector2(640f, 150f), "", 26f, UiBuild.Ink, TextAlign.TopLeft);
-        var ok = UiBuild.Button("OKbtn", brief.Transform, AnchorPreset.BottomCenter, new Vector2(0f, -24f), new Vector2(180f, 60f), "OK", UiBuild.Accent, UiBuild.AccentDark, 28f);
+        var brief = ScreenKit.Card(root, "Missionstatementpnl", AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(720f, 320f));
+        UiBuild.Node("Pin", brief.Transform, AnchorPreset.TopLeft, new Vector2(30f, 22f), new Vector2(44f, 44f)).AddComponent<Icon>(i =>
+        {
+            i.Shape = UiIcon.Pin;
+            i.Color = ScreenKit.Accent;
+            i.Margin = 0.08f;
+        });
+        UiBuild.Label("Title", brief.Transform, AnchorPreset.TopLeft, new Vector2(84f, 20f), new Vector2(560f, 48f), "MISSION", ScreenKit.HeadingText, ScreenKit.Accent, TextAlign.MiddleLeft);
+        var mission = UiBuild.Label("MissionStatementtxt", brief.Transform, AnchorPreset.TopCenter, new Vector2(0f, 80f), new Vector2(640f, 140f), "", 24f, ScreenKit.Ink, TextAlign.TopLeft);
+        var ok = PanelButton(brief.Transform, "OKbtn", "OK", AnchorPreset.BottomCenter, new Vector2(0f, -24f), new Vector2(200f, 60f), ButtonLook.Primary, UiIcon.Play);
         DrivingHud.Hint(ok, "Enter", "A", HudHint.None);
         brief.GameObject.AddComponent<FocusScope>(f => f.DefaultButton = ok);
         ok.GameObject.SetActive(false);
@@ -40,13 +47,21 @@ public static class DrivingHudPanels
 
     public static PauseParts Pause(Transform root)
     {
-        var panel = UiBuild.Panel("Pausepnl", root, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, new UiColor(10, 14, 20, 190), 0f);
-        UiBuild.Label("Paused", panel.Transform, AnchorPreset.MiddleCenter, new Vector2(0f, -90f), new Vector2(500f, 60f), "PAUSED", 48f, UiBuild.Ink);
-        var resume = UiBuild.Button("ResumeButton", panel.Transform, AnchorPreset.MiddleCenter, new Vector2(0f, 0f), new Vector2(240f, 60f), "RESUME", UiBuild.Accent, UiBuild.AccentDark);
-        var restart = UiBuild.Button("RestartButton", panel.Transform, AnchorPreset.MiddleCenter, new Vector2(-130f, 80f), new Vector2(240f, 60f), "RESTART", UiBuild.Blue, UiBuild.Ink);
-        var home = UiBuild.Button("HomeButton", panel.Transform, AnchorPreset.MiddleCenter, new Vector2(130f, 80f), new Vector2(240f, 60f), "HOME", UiBuild.Blue, UiBuild.Ink);
+        var panel = UiBuild.Panel("Pausepnl", root, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, new UiColor(4, 8, 14, 180), 0f);
+        var card = ScreenKit.Card(panel.Transform, "Card", AnchorPreset.MiddleCenter, new Vector2(0f, 20f), new Vector2(600f, 330f));
+        var t = card.Transform;
+        UiBuild.Node("PauseIcon", t, AnchorPreset.TopCenter, new Vector2(-110f, 26f), new Vector2(44f, 44f)).AddComponent<Icon>(i =>
+        {
+            i.Shape = UiIcon.Pause;
+            i.Color = ScreenKit.Accent;
+            i.Margin = 0.1f;
+        });
+        UiBuild.Label("Paused", t, AnchorPreset.TopCenter, new Vector2(20f, 22f), new Vector2(300f, 52f), "PAUSED", ScreenKit.HeadingText, ScreenKit.Accent);
+        var resume = PanelButton(t, "ResumeButton", "RESUME", AnchorPreset.TopCenter, new Vector2(0f, 100f), new Vector2(280f, 64f), ButtonLook.Primary, UiIcon.Play);
+        var restart = PanelButton(t, "RestartButton", "RESTART", AnchorPreset.TopCenter, new Vector2(-135f, 186f), new Vector2(250f, 60f), ButtonLook.Secondary, UiIcon.Restart, 24f);
+        var home = PanelButton(t, "HomeButton", "HOME", AnchorPreset.TopCenter, new Vector2(135f, 186f), new Vector2(250f, 60f), ButtonLook.Secondary, UiIcon.Home, 24f);
         DrivingHud.Hint(resume, "Esc / P", "Start", HudHint.None);
-        Caption(panel.Transform, new Vector2(0f, 150f), "resume");
+        Caption(t, new Vector2(0f, 132f), "resume");
         panel.GameObject.AddComponent<FocusScope>(f =>
         {
             f.DefaultButton = resume;
@@ -58,10 +73,10 @@ public static class DrivingHudPanels
 
     public static CompleteParts Complete(Transform root)
     {
-        var complete = UiBuild.Panel("LevelCompletepnl", root, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(640f, 430f), UiBuild.Dark, 22f);
+        var complete = ScreenKit.Card(root, "LevelCompletepnl", AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(640f, 500f));
         var t = complete.Transform;
-        UiBuild.Label("Title", t, AnchorPreset.TopCenter, new Vector2(0f, 24f), new Vector2(600f, 56f), "LEVEL COMPLETE", 42f, UiBuild.Accent);
-        var coin = UiBuild.Node("CoinIcon", t, AnchorPreset.TopCenter, new Vector2(-100f, 103f), new Vector2(44f, 44f));
+        UiBuild.Label("Title", t, AnchorPreset.TopCenter, new Vector2(0f, 22f), new Vector2(600f, 56f), "LEVEL COMPLETE", ScreenKit.HeadingText, ScreenKit.Accent);
+        var coin = UiBuild.Node("CoinIcon", t, AnchorPreset.TopCenter, new Vector2(-100f, 99f), new Vector2(44f, 44f));
         coin.AddComponent<CoinIcon>();
         coin.AddComponent<ItweeEffectGenerator>(e =>
         {
@@ -75,18 +90,18 @@ public static class DrivingHudPanels
             e.easeType = EaseType.Linear;
             e.isLocal = true;
         });
-        UiBuild.Label("CoinsLabel", t, AnchorPreset.TopCenter, new Vector2(-50f, 100f), new Vector2(200f, 50f), "Coins won", 26f, UiBuild.Ink, TextAlign.MiddleRight);
-        var score = UiBuild.Label("ScoreTxt", t, AnchorPreset.TopCenter, new Vector2(130f, 100f), new Vector2(140f, 50f), "0", 36f, UiBuild.Accent, TextAlign.MiddleLeft);
+        UiBuild.Label("CoinsLabel", t, AnchorPreset.TopCenter, new Vector2(-50f, 96f), new Vector2(200f, 50f), "Coins won", 26f, ScreenKit.Ink, TextAlign.MiddleRight);
+        var score = UiBuild.Label("ScoreTxt", t, AnchorPreset.TopCenter, new Vector2(130f, 96f), new Vector2(140f, 50f), "0", 36f, ScreenKit.Accent, TextAlign.MiddleLeft);
         var reward = complete.GameObject.AddComponent<ShowRewardedScript>();
-        var watch = UiBuild.Button("WatchAdButton", t, AnchorPreset.TopCenter, new Vector2(0f, 160f), new Vector2(320f, 54f), "WATCH AD: +600 COINS", new UiColor(58, 140, 92), UiBuild.Ink, 20f);
+        var watch = PanelButton(t, "WatchAdButton", "WATCH AD: +600 COINS", AnchorPreset.TopCenter, new Vector2(0f, 206f), new Vector2(360f, 54f), ButtonLook.Secondary, UiIcon.Gift, 20f);
+        watch.GetComponent<Image>()!.Color = new UiColor(58, 140, 92);
         watch.OnClick.AddCall(reward, nameof(ShowRewardedScript.ShowRewardvideoScript));
-        var countdown = UiBuild.Label("CountdownText", t, AnchorPreset.TopCenter, new Vector2(0f, 218f), new Vector2(320f, 30f), "", 20f, UiBuild.Quiet);
-        countdown.Color = new UiColor(200, 206, 218);
-        var next = UiBuild.Button("Nextbtn", t, AnchorPreset.BottomCenter, new Vector2(0f, -118f), new Vector2(260f, 64f), "NEXT LEVEL", UiBuild.Accent, UiBuild.AccentDark);
-        var restart = UiBuild.Button("RestartButton", t, AnchorPreset.BottomCenter, new Vector2(-140f, -44f), new Vector2(240f, 58f), "RESTART", UiBuild.Blue, UiBuild.Ink, 22f);
-        var home = UiBuild.Button("HomeButton", t, AnchorPreset.BottomCenter, new Vector2(140f, -44f), new Vector2(240f, 58f), "HOME", UiBuild.Blue, UiBuild.Ink, 22f);
+        var countdown = UiBuild.Label("CountdownText", t, AnchorPreset.TopCenter, new Vector2(0f, 264f), new Vector2(360f, 28f), "", 20f, ScreenKit.Muted);
+        var next = PanelButton(t, "Nextbtn", "NEXT LEVEL", AnchorPreset.BottomCenter, new Vector2(0f, -112f), new Vector2(280f, 64f), ButtonLook.Primary, UiIcon.Next);
+        var restart = PanelButton(t, "RestartButton", "RESTART", AnchorPreset.BottomCenter, new Vector2(-140f, -38f), new Vector2(250f, 58f), ButtonLook.Secondary, UiIcon.Restart, 22f);
+        var home = PanelButton(t, "HomeButton", "HOME", AnchorPreset.BottomCenter, new Vector2(140f, -38f), new Vector2(250f, 58f), ButtonLook.Secondary, UiIcon.Home, 22f);
         DrivingHud.Hint(next, "Enter", "A", HudHint.None);
-        Caption(t, new Vector2(0f, 196f), "home");
+        Caption(t, new Vector2(0f, 226f), "home");
         // Restart and Home come after the offer's countdown; Next keeps the state the results give it.
         restart.GameObject.SetActive(false);
         home.GameObject.SetActive(false);
@@ -111,10 +126,10 @@ public static class DrivingHudPanels
 
     public static FailParts Fail(Transform root)
     {
-        var fail = UiBuild.Panel("LevelFailPnl", root, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(640f, 300f), UiBuild.Dark, 22f);
-        UiBuild.Label("Title", fail.Transform, AnchorPreset.TopCenter, new Vector2(0f, 30f), new Vector2(600f, 56f), "LEVEL FAILED", 42f, new UiColor(240, 90, 80));
-        var restart = UiBuild.Button("RestartButton", fail.Transform, AnchorPreset.BottomCenter, new Vector2(-140f, -56f), new Vector2(240f, 60f), "RESTART", UiBuild.Blue, UiBuild.Ink);
-        var home = UiBuild.Button("HomeButton", fail.Transform, AnchorPreset.BottomCenter, new Vector2(140f, -56f), new Vector2(240f, 60f), "HOME", UiBuild.Blue, UiBuild.Ink);
+        var fail = ScreenKit.Card(root, "LevelFailPnl", AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(640f, 300f));
+        UiBuild.Label("Title", fail.Transform, AnchorPreset.TopCenter, new Vector2(0f, 30f), new Vector2(600f, 56f), "LEVEL FAILED", ScreenKit.HeadingText, ScreenKit.Bad);
+        var restart = PanelButton(fail.Transform, "RestartButton", "RESTART", AnchorPreset.BottomCenter, new Vector2(-140f, -56f), new Vector2(250f, 60f), ButtonLook.Primary, UiIcon.Restart, 24f);
+        var home = PanelButton(fail.Transform, "HomeButton", "HOME", AnchorPreset.BottomCenter, new Vector2(140f, -56f), new Vector2(250f, 60f), ButtonLook.Secondary, UiIcon.Home, 24f);
         DrivingHud.Hint(restart, "Enter", "A", HudHint.None);
         Caption(fail.Transform, new Vector2(0f, 126f), "home");
         fail.GameObject.AddComponent<FocusScope>(f =>
@@ -125,6 +140,26 @@ public static class DrivingHudPanels
         PopIn(fail.GameObject);
         fail.GameObject.SetActive(false);
         return new FailParts(fail.GameObject, restart, home);
+    }
+
+    /// <summary>A front-end button with its picture at the left of its word.</summary>
+    private static Button PanelButton(Transform parent, string name, string caption, AnchorPreset preset, Vector2 at, Vector2 size, ButtonLook look, UiIcon icon, float fontSize = ScreenKit.ButtonText)
+    {
+        var button = ScreenKit.Button(parent, name, caption, preset, at, size, look, fontSize);
+        var side = size.Y * 0.56f;
+        var ink = look == ButtonLook.Primary ? ScreenKit.AccentInk : ScreenKit.Ink;
+        UiBuild.Node("Icon", button.Transform, AnchorPreset.MiddleLeft, new Vector2(size.Y * 0.3f, 0f), new Vector2(side, side)).AddComponent<Icon>(i =>
+        {
+            i.Shape = icon;
+            i.Color = ink;
+            i.Margin = 0.06f;
+        });
+        // The word keeps to the right of the picture.
+        var label = button.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Rect;
+        var inset = size.Y * 0.3f + side;
+        label.AnchoredPosition = new Vector2(inset * 0.5f, 0f);
+        label.SizeDelta = new Vector2(-inset - 12f, 0f);
+        return button;
     }
 
     /// <summary>The panel grows from small to full size with an overshoot when it first opens, on real time.</summary>

@@ -45,8 +45,9 @@ public static class DrivingScene
         var rows = LevelBuilder.BuildAll(GameContent.Levels, barriers);
         AlightingBuilder.Build(selected, buses);
         var drivingCamera = CameraBuilder.Build(busObjects);
+        var views = DrivingViews.Attach(drivingCamera, busObjects);
         var (minimap, picture) = MinimapBuilder.Build(data.MinimapPixels, data.Mapping);
-        DrivingHud.Build(busObjects, picture);
+        DrivingHud.Build(busObjects, picture, views, RouteGuides.For(selected, rows[LevelSelectionManager.levelno]));
 
         new GameObject("LevelManager").AddComponent<LevelManager>(m =>
         {
