@@ -122,6 +122,7 @@ public static class GameApp
     private static void Boot(Engine engine, string startScene, GameOptions options)
     {
         engine.AddSystem(new ServicesSystem());
+        Frontend.AccessSettings.Apply(engine);
         var def = engine.Scenes.Table.Resolve(startScene)!;
         // A scene other than the first comes up with what the screens before it would have left.
         RunDefaults.ForDirectStart(def.BuildIndex, options.Level, options.Bus);

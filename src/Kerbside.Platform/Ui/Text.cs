@@ -17,8 +17,10 @@ public enum TextAlign
 
 /// <summary>
 /// A text label. Lines are broken at new lines and, with <see cref="Wrap"/>, at spaces to fit the width;
-/// with <see cref="AutoFit"/> the size shrinks (down to <see cref="MinFontSize"/>) until the text fits.
-/// The line layout is kept until the text, size or rectangle changes.
+/// with <see cref="AutoFit"/> the size shrinks (down to <see cref="MinFontSize"/>) until the text fits. At a text
+/// scale above 1 (<see cref="UiSystem.TextScale"/>) the size grows by it, then shrinks back as far as needed to fit,
+/// though not below the designed size: a label never spills further than it did at 1.
+/// The line layout is kept until the text, size, scale or rectangle changes.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -30,6 +32,7 @@ public sealed class Text : Graphic
     private float _laidSize;
     private string? _laidValue;
     private float _laidFontSize = -1f;
+    private float _laidGrowth = -1f;
     private float _laidWidth = -1f;
     private float _laidHeight = -1f;
     private bool _laidWrap;
@@ -55,6 +58,9 @@ public sealed class Text : Graphic
 
     public float MinFontSize { get; set; } = 10f;
 
+    /// <summary>Keeps the designed size at any text scale: a letter that is part of a picture (a coin's stamp).</summary>
+    public bool FixedSize { get; set; }
+
     /// <summary>Distance between line tops as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.15f;
 
@@ -76,7 +82,7 @@ public sealed class Text : Graphic
             return;
         }
         var font = Font ?? painter.DefaultFont;
-        EnsureLayout(painter, font, FontSize * scale, MinFontSize * scale, rect.Width, rect.Height);
+        EnsureLayout(painter, font, FontSize * scale, MinFontSize * scale, FixedSize ? 1f : MathF.Max(1f, TextScale), rect.Width, rect.Height);
         var size = _laidSize;
         var lineHeight = size * LineSpacing;
         var total = size + lineHeight * (_lineCount - 1);
@@ -104,30 +110,29 @@ public sealed class Text : Graphic
         }
     }
 
-    private void EnsureLayout(IUiPainter painter, IUiFont font, float pixelSize, float minPixelSize, float width, float height)
+    private void EnsureLayout(IUiPainter painter, IUiFont font, float pixelSize, float minPixelSize, float growth, float width, float height)
     {
-        if (_laidValue == _value && _laidFontSize == pixelSize && _laidWidth == width && _laidHeight == height
+        if (_laidValue == _value && _laidFontSize == pixelSize && _laidGrowth == growth && _laidWidth == width && _laidHeight == height
             && _laidWrap == Wrap && _laidAutoFit == AutoFit && ReferenceEquals(_laidFont, font))
         {
             return;
         }
         _laidValue = _value;
         _laidFontSize = pixelSize;
+        _laidGrowth = growth;
         _laidWidth = width;
         _laidHeight = height;
         _laidWrap = Wrap;
         _laidAutoFit = AutoFit;
         _laidFont = font;
-        var size = MathF.Max(1f, pixelSize);
+        var designed = MathF.Max(1f, pixelSize);
+        var size = designed * growth;
         BreakLines(painter, font, size, width);
-        if (AutoFit)
+        var floor = AutoFit ? MathF.Max(1f, MathF.Min(minPixelSize, designed)) : designed;
+        while (size > floor && !Fits(size, width, height))
         {
-            var floor = MathF.Max(1f, MathF.Min(minPixelSize, size));
-            while (size > floor && !Fits(size, width, height))
-            {
-                size = MathF.Max(floor, size - MathF.Max(1f, size * 0.05f));
-                BreakLines(painter, font, size, width);
-            }
+            size = MathF.Max(floor, size - MathF.Max(1f, size * 0.05f));
+            BreakLines(painter, font, size, width);
         }
         _laidSize = size;
     }

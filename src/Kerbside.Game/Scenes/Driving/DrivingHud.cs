@@ -3,6 +3,7 @@ using Kerbside.Game.Hud;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Rendering;
 using Kerbside.Platform.Ui;
+using Kerbside.Platform.Vehicles;
 
 namespace Kerbside.Game.Scenes;
 
@@ -34,9 +35,9 @@ public static class DrivingHud
         UiBuild.Label("Unit", speedPanel.Transform, AnchorPreset.MiddleLeft, new Vector2(140f, -14f), new Vector2(70f, 30f), "km/h", 20f, UiBuild.Ink, TextAlign.MiddleLeft);
         var gear = UiBuild.Label("Gear", speedPanel.Transform, AnchorPreset.MiddleLeft, new Vector2(140f, 16f), new Vector2(70f, 30f), "1", 22f, UiBuild.Accent, TextAlign.MiddleLeft);
 
-        var horn = DrivingButton("HornButton", root, AnchorPreset.BottomRight, new Vector2(-170f, -250f), new Vector2(110f, 64f), "HORN", UiBuild.Blue, 22f, "H", "Y", HudHint.Horn);
-        var respawn = DrivingButton("RespawnButton", root, AnchorPreset.TopLeft, new Vector2(20f, 20f), new Vector2(150f, 54f), "RESPAWN", UiBuild.Dark, 20f, "R", "Back", HudHint.Respawn);
-        var pause = DrivingButton("PauseButton", root, AnchorPreset.TopLeft, new Vector2(180f, 20f), new Vector2(110f, 54f), "PAUSE", UiBuild.Dark, 20f, "Esc", "Start", HudHint.Pause);
+        var horn = DrivingButton("HornButton", root, AnchorPreset.BottomRight, new Vector2(-170f, -250f), new Vector2(110f, 64f), "HORN", UiBuild.Blue, 22f, DriveActions.Horn, HudHint.Horn);
+        var respawn = DrivingButton("RespawnButton", root, AnchorPreset.TopLeft, new Vector2(20f, 20f), new Vector2(150f, 54f), "RESPAWN", UiBuild.Dark, 20f, HudActions.Respawn, HudHint.Respawn);
+        var pause = DrivingButton("PauseButton", root, AnchorPreset.TopLeft, new Vector2(180f, 20f), new Vector2(110f, 54f), "PAUSE", UiBuild.Dark, 20f, HudActions.Pause, HudHint.Pause, fixedKey: "Esc");
         var (chooser, schemes) = DrivingHudChooser.Build(root);
 
         var brief = DrivingHudPanels.Briefing(root);
@@ -70,6 +71,7 @@ public static class DrivingHud
             k.RespawnButton = respawn.GameObject;
             k.HornButton = horn.GameObject;
         });
+        canvas.AddComponent<FocusPause>(p => p.Hud = hud);
         canvas.AddComponent<HudVisibility>(v =>
         {
             v.Hud = hud;
@@ -117,12 +119,21 @@ public static class DrivingHud
                 h.Hint = hint;
             });
 
+    /// <summary>A key cap at the control's top-right corner showing the key (or pad button) bound to <paramref name="action"/>.</summary>
+    public static KeyHint Hint(Button control, InputAction action, HudHint hint, string? fixedKey = null)
+    {
+        var cap = Hint(control, "", null, hint);
+        cap.Action = action;
+        cap.FixedKey = fixedKey;
+        return cap;
+    }
+
     /// <summary>A HUD button used while driving: the pointer presses it, its key works it, and focus never lands on it.</summary>
-    private static Button DrivingButton(string name, Transform root, AnchorPreset preset, Vector2 at, Vector2 size, string caption, UiColor color, float fontSize, string key, string pad, HudHint hint)
+    private static Button DrivingButton(string name, Transform root, AnchorPreset preset, Vector2 at, Vector2 size, string caption, UiColor color, float fontSize, InputAction action, HudHint hint, string? fixedKey = null)
     {
         var button = UiBuild.Button(name, root, preset, at, size, caption, color, UiBuild.Ink, fontSize);
         button.Navigable = false;
-        Hint(button, key, pad, hint);
+        Hint(button, action, hint, fixedKey);
         return button;
     }
 }

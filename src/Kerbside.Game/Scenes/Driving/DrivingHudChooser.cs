@@ -17,11 +17,11 @@ public static class DrivingHudChooser
 {
     public const float SlideSeconds = 0.25f;
 
-    private static readonly (string Name, string Caption, string Key, string Pad, string Operation)[] Schemes =
+    private static readonly (string Name, string Caption, InputAction Key, string Operation)[] Schemes =
     [
-        ("SteeringSwitchButton", "WHEEL", "1", "\u2190", nameof(UIControllerGameplay.SteeringSwitch)),
-        ("GyroSwitchButton", "TILT", "2", "\u2191", nameof(UIControllerGameplay.GyroSwitch)),
-        ("ButtonSwitchButton", "BUTTONS", "3", "\u2192", nameof(UIControllerGameplay.ButtonSwitch)),
+        ("SteeringSwitchButton", "WHEEL", HudActions.Wheel, nameof(UIControllerGameplay.SteeringSwitch)),
+        ("GyroSwitchButton", "TILT", HudActions.Tilt, nameof(UIControllerGameplay.GyroSwitch)),
+        ("ButtonSwitchButton", "BUTTONS", HudActions.Buttons, nameof(UIControllerGameplay.ButtonSwitch)),
     ];
 
     private const float Step = 160f;
@@ -31,14 +31,14 @@ public static class DrivingHudChooser
     {
         var toggle = UiBuild.Button("ChangeControlBtn", root, AnchorPreset.TopLeft, new Vector2(300f, 20f), new Vector2(150f, 54f), "CONTROLS", UiBuild.Dark, UiBuild.Ink, 20f);
         toggle.Navigable = false;
-        DrivingHud.Hint(toggle, "C", "X", HudHint.Controls);
+        DrivingHud.Hint(toggle, HudActions.Controls, HudHint.Controls);
         var buttons = new Button[Schemes.Length];
         for (var i = 0; i < Schemes.Length; i++)
         {
-            var (name, caption, key, pad, _) = Schemes[i];
+            var (name, caption, key, _) = Schemes[i];
             var b = UiBuild.Button(name, toggle.Transform, AnchorPreset.TopLeft, Vector2.Zero, new Vector2(150f, 46f), caption, UiBuild.Blue, UiBuild.Ink, 18f);
             b.Navigable = false;
-            DrivingHud.Hint(b, key, pad, HudHint.Schemes);
+            DrivingHud.Hint(b, key, HudHint.Schemes);
             b.GameObject.SetActive(false);
             buttons[i] = b;
         }

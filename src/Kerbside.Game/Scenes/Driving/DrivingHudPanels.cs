@@ -45,7 +45,7 @@ public static class DrivingHudPanels
         var resume = UiBuild.Button("ResumeButton", panel.Transform, AnchorPreset.MiddleCenter, new Vector2(0f, 0f), new Vector2(240f, 60f), "RESUME", UiBuild.Accent, UiBuild.AccentDark);
         var restart = UiBuild.Button("RestartButton", panel.Transform, AnchorPreset.MiddleCenter, new Vector2(-130f, 80f), new Vector2(240f, 60f), "RESTART", UiBuild.Blue, UiBuild.Ink);
         var home = UiBuild.Button("HomeButton", panel.Transform, AnchorPreset.MiddleCenter, new Vector2(130f, 80f), new Vector2(240f, 60f), "HOME", UiBuild.Blue, UiBuild.Ink);
-        DrivingHud.Hint(resume, "Esc / P", "Start", HudHint.None);
+        DrivingHud.Hint(resume, HudActions.Pause, HudHint.None, fixedKey: "Esc");
         Caption(panel.Transform, new Vector2(0f, 150f), "resume");
         panel.GameObject.AddComponent<FocusScope>(f =>
         {
