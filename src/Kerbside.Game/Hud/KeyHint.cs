@@ -54,7 +54,7 @@ public sealed class KeyHint : UiElement
         if (Caption)
         {
             // A caption line grows with the text scale as far as its rectangle holds it.
-            size = Grown(painter, text, size, rect.Width, rect.Height);
+            size = Text.GrowToFit(painter, painter.DefaultFont, text, size, TextScale, rect.Width, rect.Height);
             var c = painter.MeasureText(painter.DefaultFont, text, size);
             painter.DrawText(painter.DefaultFont, text, new Vector2(MathF.Round(rect.Center.X - c.X * 0.5f), MathF.Round(rect.Center.Y - c.Y * 0.5f)), size, CaptionInk);
             return;
@@ -68,21 +68,6 @@ public sealed class KeyHint : UiElement
         var cap = new UiRect(rect.Center.X - w * 0.5f, rect.Center.Y - h * 0.5f, w, h);
         painter.FillRectRounded(cap, 5f * scale * grow, Cap);
         painter.DrawText(painter.DefaultFont, text, new Vector2(MathF.Round(cap.Center.X - m.X * 0.5f), MathF.Round(cap.Center.Y - m.Y * 0.5f)), size, CapInk);
-    }
-
-    private float Grown(IUiPainter painter, string text, float size, float width, float height)
-    {
-        var grown = size * MathF.Max(1f, TextScale);
-        while (grown > size)
-        {
-            var m = painter.MeasureText(painter.DefaultFont, text, grown);
-            if (m.X <= width && m.Y <= height)
-            {
-                break;
-            }
-            grown = MathF.Max(size, grown - MathF.Max(1f, grown * 0.05f));
-        }
-        return grown;
     }
 
     private string Bound(bool pad)

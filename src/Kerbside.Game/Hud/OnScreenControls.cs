@@ -41,13 +41,13 @@ public sealed class OnScreenControls : UiElement
         }
     }
 
-    private static void DrawButton(IUiPainter painter, HoldButton button, float sx, float sy, string label)
+    private void DrawButton(IUiPainter painter, HoldButton button, float sx, float sy, string label)
     {
         var r = button.Rect;
         var rect = new UiRect(r.X * sx, r.Y * sy, r.Width * sx, r.Height * sy);
         painter.FillRectRounded(rect, 18f * sy, button.Held ? Held : Idle);
         painter.DrawRectLines(rect, 2f, Ink);
-        var size = 26f * sy;
+        var size = Text.GrowToFit(painter, painter.DefaultFont, label, 26f * sy, TextScale, rect.Width - 16f * sx, rect.Height);
         var m = painter.MeasureText(painter.DefaultFont, label, size);
         painter.DrawText(painter.DefaultFont, label, new Vector2(rect.X + (rect.Width - m.X) * 0.5f, rect.Y + (rect.Height - m.Y) * 0.5f), size, Ink);
     }
@@ -69,14 +69,14 @@ public sealed class OnScreenControls : UiElement
         painter.FillQuad(c - side, c + side, tip + side, tip - side, Ink);
     }
 
-    private static void DrawTilt(IUiPainter painter, float tilt, float sx, float sy)
+    private void DrawTilt(IUiPainter painter, float tilt, float sx, float sy)
     {
         // Bottom left, where the wheel sits in its mode: clear of the speedometer and of the road ahead.
         var bar = new UiRect(60f * sx, 650f * sy, 400f * sx, 22f * sy);
         painter.FillRectRounded(bar, 10f * sy, Idle);
         var x = bar.X + (tilt * 0.5f + 0.5f) * bar.Width;
         painter.FillRectRounded(new UiRect(x - 14f * sx, bar.Y - 10f * sy, 28f * sx, bar.Height + 20f * sy), 8f * sy, Held);
-        var size = 18f * sy;
-        painter.DrawText(painter.DefaultFont, "TILT", new Vector2(bar.X, bar.Y - 30f * sy), size, Ink);
+        var size = Text.GrowToFit(painter, painter.DefaultFont, "TILT", 18f * sy, TextScale, bar.Width, 28f * sy);
+        painter.DrawText(painter.DefaultFont, "TILT", new Vector2(bar.X, bar.Y - 12f * sy - size), size, Ink);
     }
 }

@@ -73,7 +73,29 @@ public sealed class Text : Graphic
     /// <summary>Pixel size the text was last drawn at (after auto-fit).</summary>
     public float LastPixelSize => _laidSize;
 
+    /// <summary>The box the lines last drawn cover, in screen pixels (for tests and tools).</summary>
+    public UiRect LastBounds { get; private set; }
+
     public ReadOnlySpan<char> Line(int index) => _value.AsSpan(_lineStart[index], _lineLength[index]);
+
+    /// <summary>
+    /// The size for one line of text drawn by an element itself, by the rule labels follow: <paramref name="size"/>
+    /// grown by <paramref name="growth"/>, shrunk back as far as needed to fit the box, never below <paramref name="size"/>.
+    /// </summary>
+    public static float GrowToFit(IUiPainter painter, IUiFont font, ReadOnlySpan<char> text, float size, float growth, float width, float height)
+    {
+        var grown = size * MathF.Max(1f, growth);
+        while (grown > size)
+        {
+            var m = painter.MeasureText(font, text, grown);
+            if (m.X <= width + 0.5f && m.Y <= height + 0.5f)
+            {
+                break;
+            }
+            grown = MathF.Max(size, grown - MathF.Max(1f, grown * 0.05f));
+        }
+        return grown;
+    }
 
     protected internal override void OnDraw(IUiPainter painter, in UiRect rect, float scale)
     {
@@ -91,6 +113,12 @@ public sealed class Text : Graphic
         var y = v switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) * 0.5f, _ => rect.Bottom - total };
         var color = EffectiveColor;
         var outline = ActiveOutline;
+        var widest = 0f;
+        for (var i = 0; i < _lineCount; i++)
+        {
+            widest = MathF.Max(widest, _lineWidth[i]);
+        }
+        LastBounds = new UiRect(h switch { 0 => rect.X, 1 => rect.X + (rect.Width - widest) * 0.5f, _ => rect.Right - widest }, y, widest, total);
         for (var i = 0; i < _lineCount; i++)
         {
             var w = _lineWidth[i];

@@ -37,7 +37,7 @@ public static class DrivingHud
 
         var horn = DrivingButton("HornButton", root, AnchorPreset.BottomRight, new Vector2(-170f, -250f), new Vector2(110f, 64f), "HORN", UiBuild.Blue, 22f, DriveActions.Horn, HudHint.Horn);
         var respawn = DrivingButton("RespawnButton", root, AnchorPreset.TopLeft, new Vector2(20f, 20f), new Vector2(150f, 54f), "RESPAWN", UiBuild.Dark, 20f, HudActions.Respawn, HudHint.Respawn);
-        var pause = DrivingButton("PauseButton", root, AnchorPreset.TopLeft, new Vector2(180f, 20f), new Vector2(110f, 54f), "PAUSE", UiBuild.Dark, 20f, HudActions.Pause, HudHint.Pause, fixedKey: "Esc");
+        var pause = DrivingButton("PauseButton", root, AnchorPreset.TopLeft, new Vector2(180f, 20f), new Vector2(110f, 54f), "PAUSE", UiBuild.Dark, 20f, HudActions.Pause, HudHint.Pause);
         var (chooser, schemes) = DrivingHudChooser.Build(root);
 
         var brief = DrivingHudPanels.Briefing(root);
@@ -129,11 +129,11 @@ public static class DrivingHud
     }
 
     /// <summary>A HUD button used while driving: the pointer presses it, its key works it, and focus never lands on it.</summary>
-    private static Button DrivingButton(string name, Transform root, AnchorPreset preset, Vector2 at, Vector2 size, string caption, UiColor color, float fontSize, InputAction action, HudHint hint, string? fixedKey = null)
+    private static Button DrivingButton(string name, Transform root, AnchorPreset preset, Vector2 at, Vector2 size, string caption, UiColor color, float fontSize, InputAction action, HudHint hint)
     {
         var button = UiBuild.Button(name, root, preset, at, size, caption, color, UiBuild.Ink, fontSize);
         button.Navigable = false;
-        Hint(button, action, hint, fixedKey);
+        Hint(button, action, hint);
         return button;
     }
 }

@@ -75,7 +75,7 @@ public static class DrivingHudPanels
             e.easeType = EaseType.Linear;
             e.isLocal = true;
         });
-        UiBuild.Label("CoinsLabel", t, AnchorPreset.TopCenter, new Vector2(-50f, 100f), new Vector2(200f, 50f), "Coins won", 26f, UiBuild.Ink, TextAlign.MiddleRight);
+        UiBuild.Label("CoinsLabel", t, AnchorPreset.TopCenter, new Vector2(-12f, 100f), new Vector2(124f, 50f), "Coins won", 26f, UiBuild.Ink, TextAlign.MiddleRight);
         var score = UiBuild.Label("ScoreTxt", t, AnchorPreset.TopCenter, new Vector2(130f, 100f), new Vector2(140f, 50f), "0", 36f, UiBuild.Accent, TextAlign.MiddleLeft);
         var reward = complete.GameObject.AddComponent<ShowRewardedScript>();
         var watch = UiBuild.Button("WatchAdButton", t, AnchorPreset.TopCenter, new Vector2(0f, 160f), new Vector2(320f, 54f), "WATCH AD: +600 COINS", new UiColor(58, 140, 92), UiBuild.Ink, 20f);
