@@ -12,7 +12,8 @@ namespace Kerbside.Game.Scenes;
 /// </summary>
 public static class KeysDialog
 {
-    private const float RowHeight = 50f;
+    private const float RowHeight = 46f;
+    private const float Top = 116f;
     private const float CaptionWidth = 200f;
     private const float CellWidth = 100f;
     private const float Gap = 10f;
@@ -20,10 +21,12 @@ public static class KeysDialog
 
     public static GameObject Build(Transform root, MainMenuUIHandler handler)
     {
-        var (panel, card, scope) = ScreenKit.Modal(root, "KeysPanel", new Vector2(1160f, 610f), "KEYS AND BUTTONS");
-        var keys = panel.AddComponent<KeyBindingsPanel>();
         var actions = HudActions.Bindings(Engine.Current).Actions;
         var perColumn = (actions.Length + 1) / 2;
+        // The rows, the message and the note, then the buttons: the card grows with the number of actions.
+        var messageY = Top + perColumn * RowHeight + 6f;
+        var (panel, card, scope) = ScreenKit.Modal(root, "KeysPanel", new Vector2(1160f, messageY + 160f), "KEYS AND BUTTONS");
+        var keys = panel.AddComponent<KeyBindingsPanel>();
         var cells = new Button[actions.Length * 3];
         for (var column = 0; column < 2; column++)
         {
@@ -38,23 +41,22 @@ public static class KeysDialog
         {
             var column = a / perColumn;
             var x = 40f + column * (ColumnWidth + 40f);
-            var y = 116f + (a % perColumn) * RowHeight;
-            UiBuild.Label("Action_" + actions[a].Name, card, AnchorPreset.TopLeft, new Vector2(x, y), new Vector2(CaptionWidth - Gap, 40f), actions[a].Caption, ScreenKit.BodyText, ScreenKit.Ink, TextAlign.MiddleLeft);
+            var y = Top + (a % perColumn) * RowHeight;
+            UiBuild.Label("Action_" + actions[a].Name, card, AnchorPreset.TopLeft, new Vector2(x, y), new Vector2(CaptionWidth - Gap, 38f), actions[a].Caption, ScreenKit.BodyText, ScreenKit.Ink, TextAlign.MiddleLeft);
             for (var s = 0; s < 3; s++)
             {
                 var cell = a * 3 + s;
-                var button = ScreenKit.Button(card, $"Bind_{actions[a].Name}_{(BindingSlot)s}", "", AnchorPreset.TopLeft, new Vector2(x + CaptionWidth + s * (CellWidth + Gap), y), new Vector2(CellWidth, 40f), ButtonLook.Secondary, ScreenKit.BodyText);
+                var button = ScreenKit.Button(card, $"Bind_{actions[a].Name}_{(BindingSlot)s}", "", AnchorPreset.TopLeft, new Vector2(x + CaptionWidth + s * (CellWidth + Gap), y), new Vector2(CellWidth, 38f), ButtonLook.Secondary, ScreenKit.BodyText);
                 button.OnClick.AddCall(keys, nameof(KeyBindingsPanel.Listen), cell);
                 cells[cell] = button;
             }
         }
         keys.Cells = cells;
-        var messageY = 116f + perColumn * RowHeight + 8f;
         keys.Message = UiBuild.Label("KeysMessage", card, AnchorPreset.TopCenter, new Vector2(0f, messageY), new Vector2(1060f, 34f), KeyBindingsPanel.IdleMessage, ScreenKit.BodyText, ScreenKit.Accent);
         UiBuild.Label("KeysNote", card, AnchorPreset.TopCenter, new Vector2(0f, messageY + 38f), new Vector2(1060f, 26f),
             "Esc always goes back and pauses. In menus Enter, Tab, the arrows and the D-pad, A and B keep their jobs.", ScreenKit.SmallText, ScreenKit.Muted);
-        ScreenKit.Button(card, "ResetKeysButton", "RESET TO DEFAULTS", AnchorPreset.BottomCenter, new Vector2(-150f, -24f), new Vector2(270f, 56f), ButtonLook.Secondary, keys, nameof(KeyBindingsPanel.ResetDefaults), ScreenKit.BodyText);
-        var done = ScreenKit.Button(card, "KeysDoneButton", "DONE", AnchorPreset.BottomCenter, new Vector2(150f, -24f), new Vector2(240f, 56f), ButtonLook.Primary, handler, nameof(MainMenuUIHandler.UIButtonClick));
+        ScreenKit.Button(card, "ResetKeysButton", "RESET TO DEFAULTS", AnchorPreset.BottomCenter, new Vector2(-150f, -22f), new Vector2(270f, 54f), ButtonLook.Secondary, keys, nameof(KeyBindingsPanel.ResetDefaults), ScreenKit.BodyText);
+        var done = ScreenKit.Button(card, "KeysDoneButton", "DONE", AnchorPreset.BottomCenter, new Vector2(150f, -22f), new Vector2(240f, 54f), ButtonLook.Primary, handler, nameof(MainMenuUIHandler.UIButtonClick));
         done.OnClick.AddCall(panel, "SetActive", false);
         scope.DefaultButton = done;
         scope.CancelButton = done;
