@@ -76,7 +76,24 @@ public sealed class KeyBindingsPanel : Component
     {
         Click();
         StopListening();
-        _bindings?.ResetToDefaults();
+        if (_bindings is null)
+        {
+            return;
+        }
+        var actions = _bindings.Actions;
+        var before = new Binding[actions.Length];
+        for (var i = 0; i < actions.Length; i++)
+        {
+            before[i] = _bindings[actions[i]];
+        }
+        _bindings.ResetToDefaults();
+        for (var i = 0; i < actions.Length; i++)
+        {
+            if (before[i] != _bindings[actions[i]])
+            {
+                HudHints.Forget(Engine.Settings, HudHints.Of(actions[i]));
+            }
+        }
         Say("Every key and button is back to its default.");
     }
 
@@ -96,6 +113,7 @@ public sealed class KeyBindingsPanel : Component
         }
         var input = Engine.Input;
         var (action, slot) = CellAt(_listening);
+        var version = _bindings.Version;
         if (input.GetMouseButtonDown(MouseButton.Left) || input.GetKeyDown(Key.Escape))
         {
             StopListening();
@@ -111,7 +129,7 @@ public sealed class KeyBindingsPanel : Component
         if (input.GetKeyDown(Key.Backspace))
         {
             Report(action, slot, slot == BindingSlot.Pad ? _bindings.Bind(action, PadButton.None) : _bindings.Bind(action, slot, Key.None),
-                slot == BindingSlot.Pad ? "no gamepad button" : "no second key");
+                slot == BindingSlot.Pad ? "no gamepad button" : "no second key", version);
             return;
         }
         if (slot == BindingSlot.Pad)
@@ -121,7 +139,7 @@ public sealed class KeyBindingsPanel : Component
                 var b = AllButtons[i];
                 if (b != PadButton.None && input.PadConnected && input.GetPadButtonDown(b))
                 {
-                    Report(action, slot, _bindings.Bind(action, b), KeyNames.Of(b));
+                    Report(action, slot, _bindings.Bind(action, b), KeyNames.Of(b), version);
                     return;
                 }
             }
@@ -132,13 +150,13 @@ public sealed class KeyBindingsPanel : Component
             var k = AllKeys[i];
             if (k != Key.None && input.GetKeyDown(k))
             {
-                Report(action, slot, _bindings.Bind(action, slot, k), KeyNames.Of(k));
+                Report(action, slot, _bindings.Bind(action, slot, k), KeyNames.Of(k), version);
                 return;
             }
         }
     }
 
-    private void Report(InputAction action, BindingSlot slot, BindResult result, string name)
+    private void Report(InputAction action, BindingSlot slot, BindResult result, string name, int version)
     {
         StopListening();
         Say(result.Outcome switch
@@ -151,6 +169,11 @@ public sealed class KeyBindingsPanel : Component
         if (!result.Bound)
         {
             Log.Info($"Keys: {action.Name} {slot} refused {name}: {result.Outcome}.");
+        }
+        else if (_bindings!.Version != version)
+        {
+            // The HUD's key cap teaches the new key, even if the old one was learned.
+            HudHints.Forget(Engine.Settings, HudHints.Of(action));
         }
     }
 

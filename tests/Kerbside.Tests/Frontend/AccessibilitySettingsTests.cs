@@ -42,12 +42,15 @@ public sealed class AccessibilitySettingsTests : IDisposable
     [Fact]
     public void The_keys_dialog_binds_the_next_key_refuses_a_taken_or_reserved_one_and_takes_no_key_as_navigation_meanwhile()
     {
+        _f.Settings.SetInt(HudHints.LearnedKey, (int)(HudHint.Horn | HudHint.Respawn));
         OpenKeys();
         _f.Click("Bind_horn_Key");
         Assert.Contains("Press a key for Horn", Message, StringComparison.Ordinal);
         _f.Tap(Key.J);
         Assert.Equal(("Horn: J.", "J"), (Message, Cell("Bind_horn_Key")));
         Assert.Equal((int)Key.J, _f.Settings.GetInt("bind.horn.key"));
+        // The horn's key cap will teach J; the respawn key, unchanged, stays learned.
+        Assert.Equal((int)HudHint.Respawn, _f.Settings.GetInt(HudHints.LearnedKey));
 
         _f.Click("Bind_horn_Key");
         _f.Tap(Key.W);
@@ -65,6 +68,7 @@ public sealed class AccessibilitySettingsTests : IDisposable
         _f.Click("Bind_respawn_Key");
         _f.Tap(Key.Backspace);
         Assert.Equal("Respawn keeps a first key, so the keyboard can always do it.", Message);
+        Assert.Equal((int)HudHint.Respawn, _f.Settings.GetInt(HudHints.LearnedKey));
 
         // A pad button goes to the pad slot; B, which goes back in menus, binds like any other here.
         _f.Click("Bind_horn_Pad");
