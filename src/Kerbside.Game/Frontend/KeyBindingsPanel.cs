@@ -7,8 +7,8 @@ namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// The keys dialog: every action of the game with its two keys and its gamepad button, each a button. Pressing
-/// one listens for the next key (or pad button) and binds it; Esc stops listening, Backspace clears the slot, and
-/// after <see cref="ListenSeconds"/> it gives up. A key another action has, or one with a job of its own, is
+/// one listens for the next key (or pad button) and binds it; Esc (or, while a key is awaited, any pad button)
+/// stops listening, Backspace clears the slot, and after <see cref="ListenSeconds"/> it gives up. A key another action has, or one with a job of its own, is
 /// refused with a message saying why. While it listens the interface takes no keys, so the key pressed only binds.
 /// </summary>
 public sealed class KeyBindingsPanel : Component
@@ -144,6 +144,16 @@ public sealed class KeyBindingsPanel : Component
                 }
             }
             return;
+        }
+        // A pad button while a key is awaited: the player has no keyboard at hand, so stop listening.
+        for (var i = 0; i < AllButtons.Length; i++)
+        {
+            if (AllButtons[i] != PadButton.None && input.PadConnected && input.GetPadButtonDown(AllButtons[i]))
+            {
+                StopListening();
+                Say(IdleMessage);
+                return;
+            }
         }
         for (var i = 0; i < AllKeys.Length; i++)
         {

@@ -66,6 +66,9 @@ public sealed class AccessibilitySettingsTests : IDisposable
         Assert.Equal(KeyBindingsPanel.IdleMessage, Message);
         Assert.NotNull(GameObject.Find("KeysPanel"));
         _f.Click("Bind_respawn_Key");
+        _f.TapPad(PadButton.A);
+        Assert.Equal((KeyBindingsPanel.IdleMessage, "R"), (Message, Cell("Bind_respawn_Key")));
+        _f.Click("Bind_respawn_Key");
         _f.Tap(Key.Backspace);
         Assert.Equal("Respawn keeps a first key, so the keyboard can always do it.", Message);
         Assert.Equal((int)HudHint.Respawn, _f.Settings.GetInt(HudHints.LearnedKey));
