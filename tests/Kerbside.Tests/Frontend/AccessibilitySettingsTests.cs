@@ -280,7 +280,7 @@ public sealed class AccessibilitySettingsTests : IDisposable
                         continue;
                     }
                     var r = other.Rect.LastRect;
-                    Assert.False(Area(after, r) > 1f && Area(before, r) <= 1f,
+                    Assert.False(Covers(after, r) && !Covers(before, r),
                         $"'{text.Value}' ({text.Name}) {after} covers {other.GetType().Name} {other.Name} {r} at {scale}");
                 }
             }
@@ -321,10 +321,11 @@ public sealed class AccessibilitySettingsTests : IDisposable
         return false;
     }
 
-    private static float Area(UiRect a, UiRect b)
+    /// <summary>Whether a text's box reaches into a rectangle by more than a pixel or two (the box is the font's whole height).</summary>
+    private static bool Covers(UiRect text, UiRect r)
     {
-        var i = a.Intersect(b);
-        return MathF.Max(0f, i.Width) * MathF.Max(0f, i.Height);
+        var i = text.Intersect(r);
+        return i.Width > 2f && i.Height > 2f;
     }
 
     private static bool Inside(UiRect inner, UiRect outer) =>

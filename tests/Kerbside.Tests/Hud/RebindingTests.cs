@@ -30,7 +30,7 @@ public sealed class RebindingTests
                 pads.Add(d.Pad);
             }
         }
-        Assert.Equal(12, table.Actions.Length);
+        Assert.Equal(DriveActions.All.Length + HudActions.All.Length, table.Actions.Length);
         Assert.Equal(keys.Count, keys.Distinct().Count());
         Assert.Equal(pads.Count, pads.Distinct().Count());
         Assert.DoesNotContain(keys, InputBindings.IsReserved);
@@ -79,14 +79,14 @@ public sealed class RebindingTests
         var table = Table(first);
         Assert.True(table.Bind(DriveActions.Horn, BindingSlot.Key, Key.J).Bound);
         Assert.True(table.Bind(DriveActions.Accelerate, BindingSlot.SecondKey, Key.None).Bound);
-        Assert.True(table.Bind(HudActions.Pause, PadButton.RightBumper).Bound);
+        Assert.True(table.Bind(HudActions.Pause, PadButton.LeftBumper).Bound);
         first.Flush();
 
         var second = SettingsStore.Open(dir.Path);
         var again = Table(second);
         Assert.Equal(new Binding(Key.J, Key.None, PadButton.Y), again[DriveActions.Horn]);
         Assert.Equal(new Binding(Key.Up, Key.None, PadButton.RightTrigger), again[DriveActions.Accelerate]);
-        Assert.Equal(PadButton.RightBumper, again[HudActions.Pause].Pad);
+        Assert.Equal(PadButton.LeftBumper, again[HudActions.Pause].Pad);
         // The whole table is stored, so a later change of a default leaves this player's keys as they are.
         Assert.Equal((int)Key.R, second.GetInt("bind.respawn.key"));
 
@@ -171,7 +171,7 @@ public sealed class RebindingTests
         again.Host.StepFrames(3);
         Tap(again, Key.Escape);
         Assert.True(pause.ActiveSelf);
-        var resume = pause.Transform.Find("ResumeButton")!.GameObject.GetComponentInChildren<KeyHint>()!;
+        var resume = GameObject.Find("ResumeButton")!.GetComponentInChildren<KeyHint>()!;
         Assert.Equal("Esc / Q", resume.Shown);
     }
 
