@@ -124,6 +124,7 @@ public static class GameApp
     {
         engine.AddSystem(new ServicesSystem());
         Traffic.TrafficOptions.Enabled = options.Traffic;
+        Frontend.AccessSettings.Apply(engine);
         var def = engine.Scenes.Table.Resolve(startScene)!;
         // A scene other than the first comes up with what the screens before it would have left.
         RunDefaults.ForDirectStart(def.BuildIndex, options.Level, options.Bus);

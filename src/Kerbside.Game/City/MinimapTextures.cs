@@ -26,11 +26,10 @@ public readonly record struct MinimapMapping(Vector3 Center, float MetresPerPixe
 /// <summary>Draws the top-down map of the city with one stage of a level's route and its target marked.</summary>
 public static class MinimapTextures
 {
-    public static readonly Rgba RouteColour = new(30, 120, 255, 255);
-    public static readonly Rgba TargetColour = new(235, 50, 40, 255);
+    public static readonly Rgba RouteColour = MarkerPalette.Standard.Route;
+    public static readonly Rgba TargetColour = MarkerPalette.Standard.Target;
     private static readonly Rgba Outside = new(150, 165, 140, 255);
     private static readonly Rgba Street = new(238, 238, 232, 255);
-    private static readonly Rgba White = new(255, 255, 255, 255);
 
     public static MinimapMapping Mapping(CityModel city, int size)
     {
@@ -40,23 +39,25 @@ public static class MinimapTextures
     }
 
     /// <summary>The texture of one stage, <paramref name="size"/> by <paramref name="size"/> pixels, row by row.</summary>
-    public static Rgba[] Build(CityModel city, LevelRoute route, int stageIndex, int size = 512)
+    public static Rgba[] Build(CityModel city, LevelRoute route, int stageIndex, int size = 512, MarkerPalette? palette = null)
     {
         var pixels = BuildBase(city, size);
-        DrawStage(pixels, Mapping(city, size), route, stageIndex);
+        DrawStage(pixels, Mapping(city, size), route, stageIndex, palette ?? MarkerPalette.Standard);
         return pixels;
     }
 
     /// <summary>All of a level's stage textures, in stage order (texture index = Minimapstarts + stage).</summary>
-    public static IReadOnlyList<Rgba[]> BuildAll(CityModel city, LevelRoute route, int size = 512)
+    public static IReadOnlyList<Rgba[]> BuildAll(CityModel city, LevelRoute route, int size = 512, MarkerPalette? palette = null) =>
+        BuildAll(BuildBase(city, size), Mapping(city, size), route, palette ?? MarkerPalette.Standard);
+
+    /// <summary>The stage textures drawn over a base already made (<see cref="BuildBase"/>), so two palettes share one.</summary>
+    public static IReadOnlyList<Rgba[]> BuildAll(Rgba[] basePixels, MinimapMapping mapping, LevelRoute route, MarkerPalette palette)
     {
-        var basePixels = BuildBase(city, size);
-        var mapping = Mapping(city, size);
         var result = new Rgba[route.Stages.Count][];
         for (var k = 0; k < result.Length; k++)
         {
             result[k] = (Rgba[])basePixels.Clone();
-            DrawStage(result[k], mapping, route, k);
+            DrawStage(result[k], mapping, route, k, palette);
         }
 
         return result;
@@ -94,12 +95,34 @@ public static class MinimapTextures
         return pixels;
     }
 
-    private static void DrawStage(Rgba[] pixels, MinimapMapping map, LevelRoute route, int stageIndex)
+    private static void DrawStage(Rgba[] pixels, MinimapMapping map, LevelRoute route, int stageIndex, MarkerPalette palette)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(stageIndex);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(stageIndex, route.Stages.Count);
         var stage = route.Stages[stageIndex];
         var thickness = MathF.Max(1.5f, 4f / map.MetresPerPixel);
+        var cased = palette.RouteCasing.A != 0;
+        // The casing first, all along, so the route itself lies on it unbroken.
+        if (cased)
+        {
+            Leg(pixels, map, route, stage, thickness * 1.6f, palette.RouteCasing);
+        }
+        Leg(pixels, map, route, stage, thickness, palette.Route);
+
+        var start = map.WorldToPixel(route.Points[stage.StartPoint].Position);
+        Disc(pixels, map.Size, start, thickness * 1.6f, palette.StopRing);
+        Disc(pixels, map.Size, start, thickness * 1.1f, palette.Stop);
+        var target = map.WorldToPixel(route.Points[stage.TargetPoint].Position);
+        if (cased)
+        {
+            Disc(pixels, map.Size, target, thickness * 3.6f, palette.RouteCasing);
+        }
+        Disc(pixels, map.Size, target, thickness * 3f, palette.TargetRing);
+        Disc(pixels, map.Size, target, thickness * 2.3f, palette.Target);
+    }
+
+    private static void Leg(Rgba[] pixels, MinimapMapping map, LevelRoute route, RouteStage stage, float radius, Rgba colour)
+    {
         for (var i = stage.StartPoint; i < stage.TargetPoint; i++)
         {
             var a = map.WorldToPixel(route.Points[i].Position);
@@ -107,16 +130,9 @@ public static class MinimapTextures
             var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) * 2f));
             for (var k = 0; k <= steps; k++)
             {
-                Disc(pixels, map.Size, Vector2.Lerp(a, b, (float)k / steps), thickness, RouteColour);
+                Disc(pixels, map.Size, Vector2.Lerp(a, b, (float)k / steps), radius, colour);
             }
         }
-
-        var start = map.WorldToPixel(route.Points[stage.StartPoint].Position);
-        Disc(pixels, map.Size, start, thickness * 1.6f, White);
-        Disc(pixels, map.Size, start, thickness * 1.1f, RouteColour);
-        var target = map.WorldToPixel(route.Points[stage.TargetPoint].Position);
-        Disc(pixels, map.Size, target, thickness * 3f, White);
-        Disc(pixels, map.Size, target, thickness * 2.3f, TargetColour);
     }
 
     private static Rgba Mute(Rgba c, float towardsGrey)

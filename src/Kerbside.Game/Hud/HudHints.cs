@@ -1,4 +1,5 @@
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Vehicles;
 
 namespace Kerbside.Game.Hud;
 
@@ -30,4 +31,23 @@ public static class HudHints
             settings.SetInt(LearnedKey, learned | (int)hint);
         }
     }
+
+    /// <summary>Shows the hint again: its key was rebound, so the new key is taught.</summary>
+    public static void Forget(ISettingsStore settings, HudHint hint)
+    {
+        var learned = settings.GetInt(LearnedKey);
+        if ((learned & (int)hint) != 0)
+        {
+            settings.SetInt(LearnedKey, learned & ~(int)hint);
+        }
+    }
+
+    /// <summary>The hint that teaches an action's key, or none for the actions without a HUD button (driving).</summary>
+    public static HudHint Of(InputAction action) =>
+        action == DriveActions.Horn ? HudHint.Horn
+        : action == HudActions.Pause ? HudHint.Pause
+        : action == HudActions.Respawn ? HudHint.Respawn
+        : action == HudActions.Controls ? HudHint.Controls
+        : action == HudActions.Wheel || action == HudActions.Tilt || action == HudActions.Buttons ? HudHint.Schemes
+        : HudHint.None;
 }

@@ -5,10 +5,10 @@ using Kerbside.Platform.Vehicles;
 namespace Kerbside.Game.Hud;
 
 /// <summary>
-/// Keys and gamepad buttons for the driving HUD's controls, each working only while its control is shown:
-/// Esc, P or Start pause; in the pause panel P or Start resume (Esc resumes through the panel's own cancel);
-/// R or Back respawn; H or Y sound the horn; C or the right bumper switch the camera's view; M or X open and
-/// close the control-scheme chooser, and while it is open 1, 2, 3 (or the D-pad's left, up, right) pick the
+/// Keys and gamepad buttons for the driving HUD's controls, as bound in the settings (<see cref="HudActions"/>), each
+/// working only while its control is shown: Esc or the pause key pauses; in the pause panel the pause key resumes
+/// (Esc resumes through the panel's own cancel); the respawn key respawns, the horn key sounds the horn, the
+/// camera key switches the camera's view, the controls key opens and closes the control-scheme chooser, and while it is open the three pick keys pick the
 /// steering wheel, tilt or buttons. A key used once retires its hint.
 /// </summary>
 public sealed class HudKeys : Component
@@ -25,23 +25,26 @@ public sealed class HudKeys : Component
 
     public CameraViews? Views;
 
+    private InputBindings? _bindings;
     private bool _wasPaused;
+
+    protected override void Awake() => _bindings = HudActions.Bindings(Engine);
 
     protected override void Update()
     {
-        if (Hud is null)
+        if (Hud is null || _bindings is null)
         {
             return;
         }
+        var keys = _bindings;
         var input = Engine.Input;
-        var pad = input.PadConnected;
         // Inside the pause panel only the toggle back; the frame the panel closed belongs to whatever closed it.
         var paused = Hud.Pausepnl is { ActiveInHierarchy: true };
         var wasPaused = _wasPaused;
         _wasPaused = paused;
         if (paused)
         {
-            if (wasPaused && (input.GetKeyDown(Key.P) || (pad && input.GetPadButtonDown(PadButton.Start))))
+            if (wasPaused && ResumePressed(keys, input))
             {
                 Hud.Resumebtn();
                 _wasPaused = false;
@@ -54,24 +57,24 @@ public sealed class HudKeys : Component
         {
             return;
         }
-        if (Shown(PauseButton) && (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P) || (pad && input.GetPadButtonDown(PadButton.Start))))
+        if (Shown(PauseButton) && (input.GetKeyDown(Key.Escape) || keys.Pressed(HudActions.Pause)))
         {
             Hud.PauseBtn();
             _wasPaused = true;
             Learn(HudHint.Pause);
             return;
         }
-        if (Shown(RespawnButton) && (input.GetKeyDown(Key.R) || (pad && input.GetPadButtonDown(PadButton.Back))))
+        if (Shown(RespawnButton) && keys.Pressed(HudActions.Respawn))
         {
             Hud.Respawn();
             Learn(HudHint.Respawn);
         }
-        if (Shown(HornButton) && PlayerControls.Of(Engine).HornPressed)
+        if (Shown(HornButton) && keys.Pressed(DriveActions.Horn))
         {
             Hud.HornSound();
             Learn(HudHint.Horn);
         }
-        if (Views is not null && Shown(CameraButton) && (input.GetKeyDown(Key.C) || (pad && input.GetPadButtonDown(PadButton.RightBumper))))
+        if (Views is not null && Shown(CameraButton) && keys.Pressed(HudActions.Camera))
         {
             Views.Next();
             Learn(HudHint.Camera);
@@ -80,30 +83,47 @@ public sealed class HudKeys : Component
         {
             return;
         }
-        if (input.GetKeyDown(Key.M) || (pad && input.GetPadButtonDown(PadButton.X)))
+        if (keys.Pressed(HudActions.Controls))
         {
             Hud.ChangeControl();
             Learn(HudHint.Controls);
         }
         else if (Hud.ChooserOpen)
         {
-            if (input.GetKeyDown(Key.D1) || (pad && input.GetPadButtonDown(PadButton.DPadLeft)))
+            if (keys.Pressed(HudActions.Wheel))
             {
                 Hud.SteeringSwitch();
                 Learn(HudHint.Schemes);
             }
-            else if (input.GetKeyDown(Key.D2) || (pad && input.GetPadButtonDown(PadButton.DPadUp)))
+            else if (keys.Pressed(HudActions.Tilt))
             {
                 Hud.GyroSwitch();
                 Learn(HudHint.Schemes);
             }
-            else if (input.GetKeyDown(Key.D3) || (pad && input.GetPadButtonDown(PadButton.DPadRight)))
+            else if (keys.Pressed(HudActions.Buttons))
             {
                 Hud.ButtonSwitch();
                 Learn(HudHint.Schemes);
             }
         }
     }
+
+    /// <summary>
+    /// The pause key resumes, unless it is one the panel itself uses to move or press (an arrow, or the pad's A, B
+    /// or D-pad): then the panel has it.
+    /// </summary>
+    private static bool ResumePressed(InputBindings keys, InputState input)
+    {
+        var b = keys[HudActions.Pause];
+        return (!Navigates(b.Key) && b.Key != Key.None && input.GetKeyDown(b.Key))
+            || (!Navigates(b.SecondKey) && b.SecondKey != Key.None && input.GetKeyDown(b.SecondKey))
+            || (input.PadConnected && !Navigates(b.Pad) && b.Pad != PadButton.None && input.GetPadButtonDown(b.Pad));
+    }
+
+    private static bool Navigates(Key key) => key is Key.Up or Key.Down or Key.Left or Key.Right;
+
+    private static bool Navigates(PadButton button) =>
+        button is PadButton.A or PadButton.B or PadButton.DPadUp or PadButton.DPadDown or PadButton.DPadLeft or PadButton.DPadRight;
 
     private static bool Shown(GameObject? control) => control is { ActiveInHierarchy: true };
 

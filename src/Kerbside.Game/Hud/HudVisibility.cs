@@ -27,6 +27,8 @@ public sealed class HudVisibility : Component
     /// <summary>The on-screen driving controls: also hidden while the player drives with keys or a gamepad.</summary>
     public GameObject? Controls;
 
+    private InputBindings? _bindings;
+
     public bool ResultsOpen { get; private set; }
 
     public bool BusHalted { get; private set; }
@@ -59,16 +61,17 @@ public sealed class HudVisibility : Component
         controls.PointerEnabled = shown;
     }
 
-    private static bool DrivesWithKeysOrPad(InputState input)
+    private bool DrivesWithKeysOrPad(InputState input)
     {
-        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right)
-            || input.GetKeyDown(Key.W) || input.GetKeyDown(Key.A) || input.GetKeyDown(Key.S) || input.GetKeyDown(Key.D) || input.GetKeyDown(Key.Space))
+        var keys = _bindings ??= InputBindings.Of(Engine);
+        if (keys.KeyPressed(DriveActions.Accelerate) || keys.KeyPressed(DriveActions.Brake) || keys.KeyPressed(DriveActions.SteerLeft)
+            || keys.KeyPressed(DriveActions.SteerRight) || keys.KeyPressed(DriveActions.Handbrake))
         {
             return true;
         }
         return input.PadConnected && (MathF.Abs(input.GetPadAxis(PadAxis.LeftX)) > PadDeadZone
-            || input.GetPadAxis(PadAxis.RightTrigger) > PadDeadZone || input.GetPadAxis(PadAxis.LeftTrigger) > PadDeadZone
-            || input.GetPadButton(PadButton.RightTrigger) || input.GetPadButton(PadButton.LeftTrigger) || input.GetPadButton(PadButton.A));
+            || keys.PadValue(DriveActions.Accelerate) > PadDeadZone || keys.PadValue(DriveActions.Brake) > PadDeadZone
+            || keys.PadValue(DriveActions.Handbrake) > 0f || keys.PadValue(DriveActions.SteerLeft) > 0f || keys.PadValue(DriveActions.SteerRight) > 0f);
     }
 
     private bool IsBusHalted()

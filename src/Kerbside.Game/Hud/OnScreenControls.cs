@@ -74,7 +74,7 @@ public sealed class OnScreenControls : UiElement
         Spoke(painter, c, a, radius * 0.74f, radius * 0.9f, 7f * sy, wheel.Held ? ScreenKit.AccentInk : ScreenKit.Accent);
     }
 
-    private static void DrawTilt(IUiPainter painter, float tilt, float sx, float sy)
+    private void DrawTilt(IUiPainter painter, float tilt, float sx, float sy)
     {
         // Bottom left, where the wheel sits in its mode: clear of the speedometer and of the road ahead.
         var bar = new UiRect(110f * sx, 650f * sy, 350f * sx, 22f * sy);

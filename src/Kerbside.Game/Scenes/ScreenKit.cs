@@ -105,7 +105,7 @@ public static class ScreenKit
             i.Color = new UiColor(255, 204, 64);
             i.CornerRadius = size * 0.38f;
         });
-        UiBuild.Label("Stamp", face.Transform, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, "K", size * 0.5f, new UiColor(190, 120, 16));
+        UiBuild.Label("Stamp", face.Transform, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, "K", size * 0.5f, new UiColor(190, 120, 16)).FixedSize = true;
         return coin;
     }
 

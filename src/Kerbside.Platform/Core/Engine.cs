@@ -59,6 +59,9 @@ public sealed class Engine : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Whether the window is in front (focused and not minimised); the window host keeps it current, a headless engine stays in front.</summary>
+    public bool HasFocus { get; set; } = true;
+
     /// <summary>Maximum fixed steps per frame; beyond it the simulation falls behind rather than spiralling.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;
 

@@ -240,6 +240,7 @@ public sealed class WindowHost : IDisposable
         var minimized = Raylib.IsWindowMinimized();
         var foreground = Raylib.IsWindowFocused() && !minimized;
         _minimized = minimized;
+        Engine.HasFocus = foreground;
         if (foreground == _foreground)
         {
             return;

@@ -17,8 +17,10 @@ public enum TextAlign
 
 /// <summary>
 /// A text label. Lines are broken at new lines and, with <see cref="Wrap"/>, at spaces to fit the width;
-/// with <see cref="AutoFit"/> the size shrinks (down to <see cref="MinFontSize"/>) until the text fits.
-/// The line layout is kept until the text, size or rectangle changes.
+/// with <see cref="AutoFit"/> the size shrinks (down to <see cref="MinFontSize"/>) until the text fits. At a text
+/// scale above 1 (<see cref="UiSystem.TextScale"/>) the size grows by it, then shrinks back as far as needed to fit,
+/// though not below the designed size: a label never spills further than it did at 1.
+/// The line layout is kept until the text, size, scale or rectangle changes.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -30,6 +32,7 @@ public sealed class Text : Graphic
     private float _laidSize;
     private string? _laidValue;
     private float _laidFontSize = -1f;
+    private float _laidGrowth = -1f;
     private float _laidWidth = -1f;
     private float _laidHeight = -1f;
     private bool _laidWrap;
@@ -55,6 +58,9 @@ public sealed class Text : Graphic
 
     public float MinFontSize { get; set; } = 10f;
 
+    /// <summary>Keeps the designed size at any text scale: a letter that is part of a picture (a coin's stamp).</summary>
+    public bool FixedSize { get; set; }
+
     /// <summary>Distance between line tops as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.15f;
 
@@ -67,7 +73,29 @@ public sealed class Text : Graphic
     /// <summary>Pixel size the text was last drawn at (after auto-fit).</summary>
     public float LastPixelSize => _laidSize;
 
+    /// <summary>The box the lines last drawn cover, in screen pixels (for tests and tools).</summary>
+    public UiRect LastBounds { get; private set; }
+
     public ReadOnlySpan<char> Line(int index) => _value.AsSpan(_lineStart[index], _lineLength[index]);
+
+    /// <summary>
+    /// The size for one line of text drawn by an element itself, by the rule labels follow: <paramref name="size"/>
+    /// grown by <paramref name="growth"/>, shrunk back as far as needed to fit the box, never below <paramref name="size"/>.
+    /// </summary>
+    public static float GrowToFit(IUiPainter painter, IUiFont font, ReadOnlySpan<char> text, float size, float growth, float width, float height)
+    {
+        var grown = size * MathF.Max(1f, growth);
+        while (grown > size)
+        {
+            var m = painter.MeasureText(font, text, grown);
+            if (m.X <= width + 0.5f && m.Y <= height + 0.5f)
+            {
+                break;
+            }
+            grown = MathF.Max(size, grown - MathF.Max(1f, grown * 0.05f));
+        }
+        return grown;
+    }
 
     protected internal override void OnDraw(IUiPainter painter, in UiRect rect, float scale)
     {
@@ -76,7 +104,7 @@ public sealed class Text : Graphic
             return;
         }
         var font = Font ?? painter.DefaultFont;
-        EnsureLayout(painter, font, FontSize * scale, MinFontSize * scale, rect.Width, rect.Height);
+        EnsureLayout(painter, font, FontSize * scale, MinFontSize * scale, FixedSize ? 1f : MathF.Max(1f, TextScale), rect.Width, rect.Height);
         var size = _laidSize;
         var lineHeight = size * LineSpacing;
         var total = size + lineHeight * (_lineCount - 1);
@@ -85,6 +113,12 @@ public sealed class Text : Graphic
         var y = v switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) * 0.5f, _ => rect.Bottom - total };
         var color = EffectiveColor;
         var outline = ActiveOutline;
+        var widest = 0f;
+        for (var i = 0; i < _lineCount; i++)
+        {
+            widest = MathF.Max(widest, _lineWidth[i]);
+        }
+        LastBounds = new UiRect(h switch { 0 => rect.X, 1 => rect.X + (rect.Width - widest) * 0.5f, _ => rect.Right - widest }, y, widest, total);
         for (var i = 0; i < _lineCount; i++)
         {
             var w = _lineWidth[i];
@@ -104,30 +138,29 @@ public sealed class Text : Graphic
         }
     }
 
-    private void EnsureLayout(IUiPainter painter, IUiFont font, float pixelSize, float minPixelSize, float width, float height)
+    private void EnsureLayout(IUiPainter painter, IUiFont font, float pixelSize, float minPixelSize, float growth, float width, float height)
     {
-        if (_laidValue == _value && _laidFontSize == pixelSize && _laidWidth == width && _laidHeight == height
+        if (_laidValue == _value && _laidFontSize == pixelSize && _laidGrowth == growth && _laidWidth == width && _laidHeight == height
             && _laidWrap == Wrap && _laidAutoFit == AutoFit && ReferenceEquals(_laidFont, font))
         {
             return;
         }
         _laidValue = _value;
         _laidFontSize = pixelSize;
+        _laidGrowth = growth;
         _laidWidth = width;
         _laidHeight = height;
         _laidWrap = Wrap;
         _laidAutoFit = AutoFit;
         _laidFont = font;
-        var size = MathF.Max(1f, pixelSize);
+        var designed = MathF.Max(1f, pixelSize);
+        var size = designed * growth;
         BreakLines(painter, font, size, width);
-        if (AutoFit)
+        var floor = AutoFit ? MathF.Max(1f, MathF.Min(minPixelSize, designed)) : designed;
+        while (size > floor && !Fits(size, width, height))
         {
-            var floor = MathF.Max(1f, MathF.Min(minPixelSize, size));
-            while (size > floor && !Fits(size, width, height))
-            {
-                size = MathF.Max(floor, size - MathF.Max(1f, size * 0.05f));
-                BreakLines(painter, font, size, width);
-            }
+            size = MathF.Max(floor, size - MathF.Max(1f, size * 0.05f));
+            BreakLines(painter, font, size, width);
         }
         _laidSize = size;
     }

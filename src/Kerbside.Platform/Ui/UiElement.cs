@@ -9,6 +9,7 @@ namespace Kerbside.Platform.Ui;
 public abstract class UiElement : Component
 {
     private RectTransform? _rect;
+    private UiSystem? _ui;
 
     /// <summary>The object's layout; added on first use when the object has none.</summary>
     public RectTransform Rect
@@ -25,6 +26,9 @@ public abstract class UiElement : Component
 
     /// <summary>Whether the pointer stops here: a click on it goes to the nearest control at or above it, or nowhere.</summary>
     public bool BlocksInput { get; set; }
+
+    /// <summary>The interface's text scale (<see cref="UiSystem.TextScale"/>), for elements that draw text of their own.</summary>
+    protected float TextScale => (_ui ??= Engine.GetSystem<UiSystem>())?.TextScale ?? 1f;
 
     /// <summary>Draws the element in <paramref name="rect"/>; <paramref name="scale"/> is screen pixels per reference pixel.</summary>
     protected internal virtual void OnDraw(IUiPainter painter, in UiRect rect, float scale) { }

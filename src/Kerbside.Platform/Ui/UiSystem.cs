@@ -44,6 +44,18 @@ public sealed class UiSystem : EngineSystem
     /// <summary>Asked every frame besides <see cref="BlockInput"/>; true blocks all input.</summary>
     public Func<bool>? InputBlocker { get; set; }
 
+    /// <summary>
+    /// While true, keys and gamepad buttons neither move the focus nor press nor cancel anything (a control is
+    /// listening for a key to bind); the pointer works as ever.
+    /// </summary>
+    public bool CapturingKeys { get; set; }
+
+    /// <summary>
+    /// How much larger than designed every label draws (1, 1.25, 1.5). A label grows only as far as its text still fits
+    /// its rectangle (never below its designed size), so a layout that fits at 1 fits at any scale.
+    /// </summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>The pointer is over an interface element that takes it (also true while input is blocked), so game code should leave it alone.</summary>
     public bool PointerOverUi { get; private set; }
 
@@ -126,7 +138,10 @@ public sealed class UiSystem : EngineSystem
             return;
         }
         ProcessPointer(input);
-        ProcessNavigation(input);
+        if (!CapturingKeys)
+        {
+            ProcessNavigation(input);
+        }
     }
 
     /// <summary>Lays out and draws every canvas in sort order, then the focus ring.</summary>

@@ -47,8 +47,8 @@ public sealed class PlayerControls : EngineSystem
 
     public float PointerBrake { get; private set; }
 
-    /// <summary>Horn asked for this frame (H, or Y on a gamepad).</summary>
-    public bool HornPressed => Engine.Input.GetKeyDown(Key.H) || (Engine.Input.PadConnected && Engine.Input.GetPadButtonDown(PadButton.Y));
+    /// <summary>Horn asked for this frame (its key, or its button on a gamepad: H and Y unless rebound).</summary>
+    public bool HornPressed => InputBindings.Of(Engine).Pressed(DriveActions.Horn);
 
     public static PlayerControls Of(Engine engine) => engine.GetOrAddSystem<PlayerControls>();
 

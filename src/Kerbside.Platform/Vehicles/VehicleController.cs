@@ -9,14 +9,16 @@ namespace Kerbside.Platform.Vehicles;
 /// of the object's <see cref="Rigidbody"/> (added if missing) and whose box is the object's <see cref="BoxCollider"/>
 /// (added if missing), so triggers see the bus's own collider and tag. The object's transform is the bus's ground
 /// point under its centre; the chassis' centre of mass sits above it. Each fixed step the input comes from
-/// <see cref="ExternalInput"/> when set (an autopilot), else from the player: keyboard, gamepad and the on-screen
-/// controls of <see cref="PlayerControls"/>, whichever is pushed furthest.
+/// <see cref="ExternalInput"/> when set (an autopilot), else from the player: the keys and gamepad buttons bound to
+/// <see cref="DriveActions"/>, the left stick and the on-screen controls of <see cref="PlayerControls"/>, whichever is
+/// pushed furthest.
 /// </summary>
 public sealed class VehicleController : Component, IRigidbodySource
 {
     private VehicleModel? _model;
     private Rigidbody? _rigidbody;
     private PlayerControls? _controls;
+    private InputBindings? _bindings;
     private bool _engineOn = true;
     private float _keySteer;
 
@@ -102,6 +104,7 @@ public sealed class VehicleController : Component, IRigidbodySource
     protected internal override void OnEnable()
     {
         _controls ??= PlayerControls.Of(Engine);
+        _bindings ??= InputBindings.Of(Engine);
         _rigidbody ??= GameObject.GetComponent<Rigidbody>() ?? GameObject.AddComponent<Rigidbody>();
         if (_model is null && _rigidbody.IsActiveAndEnabled)
         {
@@ -132,25 +135,22 @@ public sealed class VehicleController : Component, IRigidbodySource
     private VehicleInput ReadPlayer(float dt)
     {
         var keys = Engine.Input;
-        var right = keys.GetKey(Key.Right) || keys.GetKey(Key.D);
-        var left = keys.GetKey(Key.Left) || keys.GetKey(Key.A);
+        var bound = _bindings ??= InputBindings.Of(Engine);
+        var right = bound.Held(DriveActions.SteerRight);
+        var left = bound.Held(DriveActions.SteerLeft);
         var target = (right ? 1f : 0f) - (left ? 1f : 0f);
         // Towards lock at one rate, back to straight (or across it) faster, as hands on a wheel would.
         var rate = target != 0f && (_keySteer == 0f || MathF.Sign(target) == MathF.Sign(_keySteer)) ? KeySteerRate : KeySteerReturnRate;
         _keySteer = MoveTowards(_keySteer, target, rate * dt);
 
-        var throttle = keys.GetKey(Key.Up) || keys.GetKey(Key.W) ? 1f : 0f;
-        var brake = keys.GetKey(Key.Down) || keys.GetKey(Key.S) ? 1f : 0f;
-        var handbrake = keys.GetKey(Key.Space);
+        var throttle = MathF.Max(bound.KeyHeld(DriveActions.Accelerate) ? 1f : 0f, bound.PadValue(DriveActions.Accelerate));
+        var brake = MathF.Max(bound.KeyHeld(DriveActions.Brake) ? 1f : 0f, bound.PadValue(DriveActions.Brake));
+        var handbrake = bound.Held(DriveActions.Handbrake);
         var steer = _keySteer;
 
         if (keys.PadConnected)
         {
             steer = MaxMagnitude(steer, DeadZone(keys.GetPadAxis(PadAxis.LeftX)));
-            // Triggers rest at -1 or 0 depending on the driver; only the pressed half counts.
-            throttle = MathF.Max(throttle, keys.GetPadButton(PadButton.RightTrigger) ? 1f : MathF.Max(0f, keys.GetPadAxis(PadAxis.RightTrigger)));
-            brake = MathF.Max(brake, keys.GetPadButton(PadButton.LeftTrigger) ? 1f : MathF.Max(0f, keys.GetPadAxis(PadAxis.LeftTrigger)));
-            handbrake |= keys.GetPadButton(PadButton.A);
         }
 
         if (_controls is { } c)

@@ -252,7 +252,7 @@ public sealed class DesktopHudTests : IDisposable
     {
         Drive();
         KeyHint HintOf(string control) => Find(control).GetComponentInChildren<KeyHint>()!;
-        Assert.Equal(("R", "H", "Esc", "M"), (HintOf("RespawnButton").Shown, HintOf("HornButton").Shown, HintOf("PauseButton").Shown, HintOf("ChangeControlBtn").Shown));
+        Assert.Equal(("R", "H", "P", "M"), (HintOf("RespawnButton").Shown, HintOf("HornButton").Shown, HintOf("PauseButton").Shown, HintOf("ChangeControlBtn").Shown));
         Input.PadConnected = true;
         Assert.Equal(("Back", "Y", "Start", "X"), (HintOf("RespawnButton").Shown, HintOf("HornButton").Shown, HintOf("PauseButton").Shown, HintOf("ChangeControlBtn").Shown));
 

@@ -63,14 +63,14 @@ internal sealed class LevelFixture : IDisposable
     private readonly MobileControlMode _mode = VehicleControls.Mode;
     private readonly EventRelay.EventAction _recorder;
 
-    public LevelFixture(LevelShape? shape = null)
+    public LevelFixture(LevelShape? shape = null, ISettingsStore? settings = null)
     {
         ResetStatics();
         Shape = shape ?? new LevelShape();
         Log.AddSink(_log);
         // An empty loading screen, so the HUD's navigation has somewhere to go.
         var scenes = new SceneTable().Add(DrivingScene, "Driving", (_, _) => Build()).Add(1, "LoadingScene", (_, _) => { });
-        Host = new HeadlessHost(new EngineOptions { Settings = SettingsStore.InMemory(), Scenes = scenes }, frameSeconds: TimeState.FixedStep);
+        Host = new HeadlessHost(new EngineOptions { Settings = settings ?? SettingsStore.InMemory(), Scenes = scenes }, frameSeconds: TimeState.FixedStep);
         Host.Engine.GetOrAddSystem<AudioSystem>().Backend = Audio;
         Host.Engine.GetOrAddSystem<UiSystem>().ScreenSize = new Vector2(1280, 720);
         _recorder = (state, sender) => Raised.Add((state, sender));

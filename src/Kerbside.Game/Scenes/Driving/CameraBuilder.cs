@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Game.City;
 using Kerbside.Game.Level;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Rendering;
@@ -10,7 +11,7 @@ public static class CameraBuilder
 {
     public static readonly Rgba Sky = new(170, 200, 225);
 
-    public static Camera Build(GameObject[] buses)
+    public static Camera Build(GameObject[] buses, MarkerPalette palette)
     {
         var drivingCamera = new GameObject("DrivingCamera");
         var camera = drivingCamera.AddComponent<Camera>(c =>
@@ -22,11 +23,11 @@ public static class CameraBuilder
             c.BackgroundColor = Sky;
         });
         drivingCamera.AddComponent<ChaseCamera>(c => c.Targets = buses);
-        TargetMarker();
+        TargetMarker(palette.Marker);
         return camera;
     }
 
-    private static void TargetMarker()
+    private static void TargetMarker(Rgba colour)
     {
         var marker = new GameObject("TargetMarker");
         var arrow = new GameObject("Arrow", marker.Transform);
@@ -35,7 +36,7 @@ public static class CameraBuilder
         arrow.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = MeshBuilder.Cone(0.5f, 1f, 4);
-            r.Material.Color = new Rgba(255, 190, 30);
+            r.Material.Color = colour;
         });
         marker.AddComponent<TargetMarker>();
     }

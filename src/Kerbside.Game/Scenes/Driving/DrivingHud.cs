@@ -4,6 +4,7 @@ using Kerbside.Game.Hud;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Rendering;
 using Kerbside.Platform.Ui;
+using Kerbside.Platform.Vehicles;
 
 namespace Kerbside.Game.Scenes;
 
@@ -44,10 +45,10 @@ public static class DrivingHud
         var (nextStop, stopName, stopDistance, onBoard) = NextStopCard(root);
         var (speedPanel, speed, gear) = SpeedDial(root);
 
-        var horn = IconButton("HornButton", root, AnchorPreset.BottomRight, new Vector2(-200f, -200f), 76f, UiIcon.Horn, "H", "Y", HudHint.Horn);
-        var respawn = IconButton("RespawnButton", root, AnchorPreset.TopLeft, new Vector2(20f, 20f), RoundButton, UiIcon.Respawn, "R", "Back", HudHint.Respawn);
-        var pause = IconButton("PauseButton", root, AnchorPreset.TopLeft, new Vector2(20f + RowStep, 20f), RoundButton, UiIcon.Pause, "Esc", "Start", HudHint.Pause);
-        var camera = IconButton("CameraButton", root, AnchorPreset.TopLeft, new Vector2(20f + 2f * RowStep, 20f), RoundButton, UiIcon.Camera, "C", "RB", HudHint.Camera);
+        var horn = IconButton("HornButton", root, AnchorPreset.BottomRight, new Vector2(-200f, -200f), 76f, UiIcon.Horn, DriveActions.Horn, HudHint.Horn);
+        var respawn = IconButton("RespawnButton", root, AnchorPreset.TopLeft, new Vector2(20f, 20f), RoundButton, UiIcon.Respawn, HudActions.Respawn, HudHint.Respawn);
+        var pause = IconButton("PauseButton", root, AnchorPreset.TopLeft, new Vector2(20f + RowStep, 20f), RoundButton, UiIcon.Pause, HudActions.Pause, HudHint.Pause);
+        var camera = IconButton("CameraButton", root, AnchorPreset.TopLeft, new Vector2(20f + 2f * RowStep, 20f), RoundButton, UiIcon.Camera, HudActions.Camera, HudHint.Camera);
         var (chooser, schemes) = DrivingHudChooser.Build(root, new Vector2(20f + 3f * RowStep, 20f));
 
         var brief = DrivingHudPanels.Briefing(root);
@@ -96,6 +97,7 @@ public static class DrivingHud
             k.CameraButton = camera.GameObject;
             k.Views = views;
         });
+        canvas.AddComponent<FocusPause>(p => p.Hud = hud);
         canvas.AddComponent<HudVisibility>(v =>
         {
             v.Hud = hud;
@@ -153,11 +155,20 @@ public static class DrivingHud
                 h.Hint = hint;
             });
 
+    /// <summary>A key cap at the control's top-right corner showing the key (or pad button) bound to <paramref name="action"/>.</summary>
+    public static KeyHint Hint(Button control, InputAction action, HudHint hint, string? fixedKey = null)
+    {
+        var cap = Hint(control, "", null, hint);
+        cap.Action = action;
+        cap.FixedKey = fixedKey;
+        return cap;
+    }
+
     /// <summary>
-    /// A round glass button with a white picture, used while driving: the pointer presses it, its key works it
-    /// (its cap says which until the player has used it), and focus never lands on it.
+    /// A round glass button with a white picture, used while driving: the pointer presses it, the key bound to
+    /// <paramref name="action"/> works it (its cap says which until the player has used it), and focus never lands on it.
     /// </summary>
-    public static Button IconButton(string name, Transform parent, AnchorPreset preset, Vector2 at, float size, UiIcon icon, string key, string pad, HudHint hint)
+    public static Button IconButton(string name, Transform parent, AnchorPreset preset, Vector2 at, float size, UiIcon icon, InputAction action, HudHint hint, string? fixedKey = null)
     {
         var go = UiBuild.Node(name, parent, preset, at, new Vector2(size, size));
         go.AddComponent<GlassFace>(i =>
@@ -175,7 +186,7 @@ public static class DrivingHud
             i.Color = ScreenKit.Ink;
             i.Margin = 0.22f;
         });
-        Hint(button, key, pad, hint);
+        Hint(button, action, hint, fixedKey);
         return button;
     }
 
@@ -231,7 +242,7 @@ public static class DrivingHud
         });
         var gear = UiBuild.Label("Gear", box.Transform, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, "1", 17f, ScreenKit.Accent);
         gear.Wrap = false;
-        var speed = UiBuild.Label("Speed", t, AnchorPreset.MiddleCenter, new Vector2(0f, 4f), new Vector2(110f, 46f), "0", 42f, ScreenKit.Ink);
+        var speed = UiBuild.Label("Speed", t, AnchorPreset.MiddleCenter, new Vector2(0f, 2f), new Vector2(110f, 40f), "0", 42f, ScreenKit.Ink);
         speed.Wrap = false;
         UiBuild.Label("Unit", t, AnchorPreset.MiddleCenter, new Vector2(0f, 33f), new Vector2(80f, 18f), "km/h", 14f, ScreenKit.Muted);
         return (panel, speed, gear);

@@ -17,11 +17,11 @@ public static class DrivingHudChooser
 {
     public const float SlideSeconds = 0.25f;
 
-    private static readonly (string Name, UiIcon Icon, string Key, string Pad, string Operation)[] Schemes =
+    private static readonly (string Name, UiIcon Icon, InputAction Key, string Operation)[] Schemes =
     [
-        ("SteeringSwitchButton", UiIcon.SteeringWheel, "1", "\u2190", nameof(UIControllerGameplay.SteeringSwitch)),
-        ("GyroSwitchButton", UiIcon.Tilt, "2", "\u2191", nameof(UIControllerGameplay.GyroSwitch)),
-        ("ButtonSwitchButton", UiIcon.Buttons, "3", "\u2192", nameof(UIControllerGameplay.ButtonSwitch)),
+        ("SteeringSwitchButton", UiIcon.SteeringWheel, HudActions.Wheel, nameof(UIControllerGameplay.SteeringSwitch)),
+        ("GyroSwitchButton", UiIcon.Tilt, HudActions.Tilt, nameof(UIControllerGameplay.GyroSwitch)),
+        ("ButtonSwitchButton", UiIcon.Buttons, HudActions.Buttons, nameof(UIControllerGameplay.ButtonSwitch)),
     ];
 
     /// <summary>How far down each scheme button slides from the toggle, one after the other.</summary>
@@ -30,12 +30,12 @@ public static class DrivingHudChooser
     /// <summary>Builds the button under <paramref name="root"/> at <paramref name="at"/> (top left); the scheme buttons call the HUD once <see cref="Wire"/> has run.</summary>
     public static (Button Toggle, Button[] Schemes) Build(Transform root, Vector2 at)
     {
-        var toggle = DrivingHud.IconButton("ChangeControlBtn", root, AnchorPreset.TopLeft, at, DrivingHud.RoundButton, UiIcon.Gamepad, "M", "X", HudHint.Controls);
+        var toggle = DrivingHud.IconButton("ChangeControlBtn", root, AnchorPreset.TopLeft, at, DrivingHud.RoundButton, UiIcon.Gamepad, HudActions.Controls, HudHint.Controls);
         var buttons = new Button[Schemes.Length];
         for (var i = 0; i < Schemes.Length; i++)
         {
-            var (name, icon, key, pad, _) = Schemes[i];
-            var b = DrivingHud.IconButton(name, toggle.Transform, AnchorPreset.TopLeft, Vector2.Zero, 54f, icon, key, pad, HudHint.Schemes);
+            var (name, icon, key, _) = Schemes[i];
+            var b = DrivingHud.IconButton(name, toggle.Transform, AnchorPreset.TopLeft, Vector2.Zero, 54f, icon, key, HudHint.Schemes);
             b.GetComponent<Image>()!.Color = ScreenKit.CardFace;
             b.GameObject.SetActive(false);
             buttons[i] = b;

@@ -60,7 +60,7 @@ public static class DrivingHudPanels
         var resume = PanelButton(t, "ResumeButton", "RESUME", AnchorPreset.TopCenter, new Vector2(0f, 100f), new Vector2(280f, 64f), ButtonLook.Primary, UiIcon.Play);
         var restart = PanelButton(t, "RestartButton", "RESTART", AnchorPreset.TopCenter, new Vector2(-135f, 186f), new Vector2(250f, 60f), ButtonLook.Secondary, UiIcon.Restart, 24f);
         var home = PanelButton(t, "HomeButton", "HOME", AnchorPreset.TopCenter, new Vector2(135f, 186f), new Vector2(250f, 60f), ButtonLook.Secondary, UiIcon.Home, 24f);
-        DrivingHud.Hint(resume, "Esc / P", "Start", HudHint.None);
+        DrivingHud.Hint(resume, HudActions.Pause, HudHint.None, fixedKey: "Esc");
         Caption(t, new Vector2(0f, 132f), "resume");
         panel.GameObject.AddComponent<FocusScope>(f =>
         {
@@ -90,7 +90,7 @@ public static class DrivingHudPanels
             e.easeType = EaseType.Linear;
             e.isLocal = true;
         });
-        UiBuild.Label("CoinsLabel", t, AnchorPreset.TopCenter, new Vector2(-50f, 96f), new Vector2(200f, 50f), "Coins won", 26f, ScreenKit.Ink, TextAlign.MiddleRight);
+        UiBuild.Label("CoinsLabel", t, AnchorPreset.TopCenter, new Vector2(-12f, 96f), new Vector2(124f, 50f), "Coins won", 26f, ScreenKit.Ink, TextAlign.MiddleRight);
         var score = UiBuild.Label("ScoreTxt", t, AnchorPreset.TopCenter, new Vector2(130f, 96f), new Vector2(140f, 50f), "0", 36f, ScreenKit.Accent, TextAlign.MiddleLeft);
         var reward = complete.GameObject.AddComponent<ShowRewardedScript>();
         var watch = PanelButton(t, "WatchAdButton", "WATCH AD: +600 COINS", AnchorPreset.TopCenter, new Vector2(0f, 206f), new Vector2(360f, 54f), ButtonLook.Secondary, UiIcon.Gift, 20f);

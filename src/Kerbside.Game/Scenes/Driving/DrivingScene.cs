@@ -7,8 +7,11 @@ using Kerbside.Platform.Rendering;
 
 namespace Kerbside.Game.Scenes;
 
-/// <summary>What the driving scene prepares off the main thread: the merged city and the minimap pictures.</summary>
-public sealed record DrivingPrepared(StaticBatch City, IReadOnlyList<Rgba[]> MinimapPixels, MinimapMapping Mapping);
+/// <summary>
+/// What the driving scene prepares off the main thread: the merged city and the minimap pictures, in both palettes
+/// (the settings are read on the main thread only, so the choice is made when the scene is built).
+/// </summary>
+public sealed record DrivingPrepared(StaticBatch City, IReadOnlyList<Rgba[]> MinimapPixels, IReadOnlyList<Rgba[]> SafeMinimapPixels, MinimapMapping Mapping);
 
 /// <summary>
 /// Lays out the driving scene from content, one builder per concern: light and environment, colliders, buses,
@@ -28,15 +31,19 @@ public static class DrivingScene
         city.FillStatic(batch);
         progress(0.6f);
         var level = GameContent.Levels[LevelSelectionManager.levelno];
-        var pixels = MinimapTextures.BuildAll(city, level.Route, MinimapSize);
+        var mapping = MinimapTextures.Mapping(city, MinimapSize);
+        var basePixels = MinimapTextures.BuildBase(city, MinimapSize);
+        var pixels = MinimapTextures.BuildAll(basePixels, mapping, level.Route, MarkerPalette.Standard);
+        var safe = MinimapTextures.BuildAll(basePixels, mapping, level.Route, MarkerPalette.ColourSafe);
         progress(1f);
-        return new DrivingPrepared(batch, pixels, MinimapTextures.Mapping(city, MinimapSize));
+        return new DrivingPrepared(batch, pixels, safe, mapping);
     }
 
     public static void Build(Scene scene, object? prepared)
     {
         var data = prepared as DrivingPrepared ?? (DrivingPrepared)Prepare(static _ => { });
         var selected = GameContent.Levels[LevelSelectionManager.levelno];
+        var colourSafe = AccessSettings.ColourSafe(Engine.Current.Settings);
 
         var environment = EnvironmentBuilder.Build(data.City);
         var barriers = ColliderBuilder.Build(GameContent.City, environment);
@@ -44,9 +51,9 @@ public static class DrivingScene
         var busObjects = BusBuilder.Objects(buses);
         var rows = LevelBuilder.BuildAll(GameContent.Levels, barriers);
         AlightingBuilder.Build(selected, buses);
-        var drivingCamera = CameraBuilder.Build(busObjects);
+        var drivingCamera = CameraBuilder.Build(busObjects, MarkerPalette.For(colourSafe));
         var views = DrivingViews.Attach(drivingCamera, busObjects);
-        var (minimap, picture) = MinimapBuilder.Build(data.MinimapPixels, data.Mapping);
+        var (minimap, picture) = MinimapBuilder.Build(colourSafe ? data.SafeMinimapPixels : data.MinimapPixels, data.Mapping);
         DrivingHud.Build(busObjects, picture, views, RouteGuides.For(selected, rows[LevelSelectionManager.levelno]));
 
         new GameObject("LevelManager").AddComponent<LevelManager>(m =>

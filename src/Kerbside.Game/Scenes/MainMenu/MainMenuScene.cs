@@ -8,8 +8,8 @@ namespace Kerbside.Game.Scenes;
 
 /// <summary>
 /// Scene 2, the main menu: the town behind a glass side panel with play, settings and exit; the coin
-/// counter; the settings dialog (control scheme, music and sound, the external pages) and the quit dialog
-/// that Esc opens.
+/// counter; the settings dialog (control scheme and the keys dialog, music and sound, text size, colour-safe
+/// palette, pause when away, the external pages) and the quit dialog that Esc opens.
 /// </summary>
 public static class MainMenuScene
 {
@@ -38,6 +38,9 @@ public static class MainMenuScene
 
         var settings = BuildSettings(root, handler);
         settingsButton.OnClick.AddCall(settings.Panel, "SetActive", true);
+        // After the settings, so it lies over them (the later dialog's focus scope is the one on top).
+        var keys = KeysDialog.Build(root, handler);
+        settings.Keys.OnClick.AddCall(keys, "SetActive", true);
         var quit = BuildQuit(root, handler);
 
         canvas.AddComponent<FocusScope>(f =>
@@ -54,12 +57,13 @@ public static class MainMenuScene
         handler.ControlsButtons = settings.Schemes;
     }
 
-    private sealed record SettingsParts(GameObject Panel, Slider Music, Slider Sound, GameObject[] Schemes);
+    private sealed record SettingsParts(GameObject Panel, Slider Music, Slider Sound, GameObject[] Schemes, Button Keys);
 
     private static SettingsParts BuildSettings(Transform root, MainMenuUIHandler handler)
     {
-        var (panel, card, scope) = ScreenKit.Modal(root, "SettingsPanel", new Vector2(760f, 590f), "SETTINGS");
-        ScreenKit.Caption(card, "ControlsCaption", "CONTROLS", new Vector2(40f, 88f), new Vector2(300f, 26f));
+        var (panel, card, scope) = ScreenKit.Modal(root, "SettingsPanel", new Vector2(760f, 600f), "SETTINGS");
+        ScreenKit.Caption(card, "ControlsCaption", "CONTROLS", new Vector2(40f, 80f), new Vector2(300f, 26f));
+        var keys = ScreenKit.Button(card, "KeysButton", "KEYS AND BUTTONS", AnchorPreset.TopLeft, new Vector2(480f, 72f), new Vector2(240f, 34f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.UIButtonClick), ScreenKit.SmallText);
         (string Name, string Caption, string Method, SchemeIcon Icon)[] schemes =
         [
             ("SteeringButton", "STEERING WHEEL", nameof(MainMenuUIHandler.Steeringinput), SchemeIcon.Wheel),
@@ -71,7 +75,7 @@ public static class MainMenuScene
         {
             var (name, caption, method, icon) = schemes[k];
             // The holder's outline marks the chosen scheme; the button inside it is what the player presses.
-            var holder = UiBuild.Node(name + "Holder", card, AnchorPreset.TopLeft, new Vector2(40f + k * 234f, 118f), new Vector2(212f, 134f));
+            var holder = UiBuild.Node(name + "Holder", card, AnchorPreset.TopLeft, new Vector2(40f + k * 234f, 112f), new Vector2(212f, 116f));
             holder.AddComponent<Image>(i =>
             {
                 i.Color = ScreenKit.Night;
@@ -84,25 +88,26 @@ public static class MainMenuScene
                 o.Enabled = false;
             });
             var button = ScreenKit.Button(holder.Transform, name, "", AnchorPreset.StretchAll, Vector2.Zero, new Vector2(-12f, -12f), ButtonLook.Secondary, handler, method);
-            UiBuild.Label("Caption", button.Transform, AnchorPreset.BottomCenter, new Vector2(0f, -10f), new Vector2(190f, 26f), caption, ScreenKit.SmallText, ScreenKit.Ink);
+            UiBuild.Label("Caption", button.Transform, AnchorPreset.BottomCenter, new Vector2(0f, -4f), new Vector2(190f, 24f), caption, ScreenKit.SmallText, ScreenKit.Ink);
             Icon(button.Transform, icon);
             schemeButtons[k] = button.GameObject;
         }
 
-        var music = VolumeRow(card, "Music", "MUSIC", 282f, handler, nameof(MainMenuUIHandler.ChangeMusicVolume));
-        var sound = VolumeRow(card, "Sound", "SOUND", 336f, handler, nameof(MainMenuUIHandler.ChangeSoundVolume));
+        var music = VolumeRow(card, "Music", "MUSIC", 240f, handler, nameof(MainMenuUIHandler.ChangeMusicVolume));
+        var sound = VolumeRow(card, "Sound", "SOUND", 282f, handler, nameof(MainMenuUIHandler.ChangeSoundVolume));
+        AccessibilityRows.Build(card, panel, 328f);
 
-        ScreenKit.Caption(card, "PagesCaption", "MORE", new Vector2(40f, 384f), new Vector2(300f, 26f));
-        ScreenKit.Button(card, "MoreGames", "MORE GAMES", AnchorPreset.TopLeft, new Vector2(40f, 412f), new Vector2(212f, 50f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.MoreGames), ScreenKit.BodyText);
-        ScreenKit.Button(card, "RateUs", "RATE US", AnchorPreset.TopLeft, new Vector2(274f, 412f), new Vector2(212f, 50f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.Rateus), ScreenKit.BodyText);
-        ScreenKit.Button(card, "PrivacyPolicy", "PRIVACY POLICY", AnchorPreset.TopLeft, new Vector2(508f, 412f), new Vector2(212f, 50f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.Privacy), ScreenKit.BodyText);
+        ScreenKit.Caption(card, "PagesCaption", "MORE", new Vector2(40f, 418f), new Vector2(300f, 26f));
+        ScreenKit.Button(card, "MoreGames", "MORE GAMES", AnchorPreset.TopLeft, new Vector2(40f, 446f), new Vector2(212f, 46f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.MoreGames), ScreenKit.BodyText);
+        ScreenKit.Button(card, "RateUs", "RATE US", AnchorPreset.TopLeft, new Vector2(274f, 446f), new Vector2(212f, 46f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.Rateus), ScreenKit.BodyText);
+        ScreenKit.Button(card, "PrivacyPolicy", "PRIVACY POLICY", AnchorPreset.TopLeft, new Vector2(508f, 446f), new Vector2(212f, 46f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.Privacy), ScreenKit.BodyText);
 
-        var done = ScreenKit.Button(card, "DoneButton", "DONE", AnchorPreset.BottomCenter, new Vector2(0f, -26f), new Vector2(240f, 58f), ButtonLook.Primary, handler, nameof(MainMenuUIHandler.BackSettings));
+        var done = ScreenKit.Button(card, "DoneButton", "DONE", AnchorPreset.BottomCenter, new Vector2(0f, -22f), new Vector2(240f, 56f), ButtonLook.Primary, handler, nameof(MainMenuUIHandler.BackSettings));
         done.OnClick.AddCall(panel, "SetActive", false);
         scope.DefaultButton = done;
         scope.CancelButton = done;
         scope.FirstSelected = done;
-        return new SettingsParts(panel, music, sound, schemeButtons);
+        return new SettingsParts(panel, music, sound, schemeButtons, keys);
     }
 
     private static Slider VolumeRow(Transform card, string name, string caption, float y, MainMenuUIHandler handler, string method)
@@ -147,7 +152,7 @@ public static class MainMenuScene
     {
         var ink = ScreenKit.Ink;
         var hole = ScreenKit.Night;
-        var box = UiBuild.Node("Icon", button, AnchorPreset.TopCenter, new Vector2(0f, 14f), new Vector2(70f, 66f));
+        var box = UiBuild.Node("Icon", button, AnchorPreset.TopCenter, new Vector2(0f, 8f), new Vector2(70f, 66f));
         var t = box.Transform;
         void Shape(string name, Vector2 at, Vector2 size, UiColor color, float radius) =>
             UiBuild.Node(name, t, AnchorPreset.MiddleCenter, at, size).AddComponent<Image>(i =>
@@ -167,8 +172,8 @@ public static class MainMenuScene
             case SchemeIcon.Tilt:
                 Shape("Phone", Vector2.Zero, new Vector2(34f, 60f), ink, 7f);
                 Shape("Screen", Vector2.Zero, new Vector2(26f, 46f), hole, 3f);
-                UiBuild.Label("Left", t, AnchorPreset.MiddleCenter, new Vector2(-32f, 0f), new Vector2(20f, 40f), "<", ScreenKit.ButtonText, ScreenKit.Accent);
-                UiBuild.Label("Right", t, AnchorPreset.MiddleCenter, new Vector2(32f, 0f), new Vector2(20f, 40f), ">", ScreenKit.ButtonText, ScreenKit.Accent);
+                UiBuild.Label("Left", t, AnchorPreset.MiddleCenter, new Vector2(-32f, 0f), new Vector2(20f, 40f), "<", ScreenKit.ButtonText, ScreenKit.Accent).FixedSize = true;
+                UiBuild.Label("Right", t, AnchorPreset.MiddleCenter, new Vector2(32f, 0f), new Vector2(20f, 40f), ">", ScreenKit.ButtonText, ScreenKit.Accent).FixedSize = true;
                 break;
             default:
                 Shape("KeyA", new Vector2(-17f, -15f), new Vector2(28f, 26f), ink, 6f);
