@@ -134,7 +134,7 @@ public sealed unsafe class FontCache : IDisposable
 
     private static int[] BuildCodepoints()
     {
-        // Printable ASCII, Latin-1 and a few signs the interface uses (euro, dashes, quotes, ellipsis, arrows, check).
+        // Printable ASCII, Latin-1 and a few signs the interface uses (euro, dashes, quotes, ellipsis, arrows, stars, check).
         var list = new List<int>();
         for (var c = 32; c < 127; c++)
         {
@@ -146,7 +146,7 @@ public sealed unsafe class FontCache : IDisposable
             list.Add(c);
         }
 
-        list.AddRange([0x20AC, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715]);
+        list.AddRange([0x20AC, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715]);
         return [.. list];
     }
 }

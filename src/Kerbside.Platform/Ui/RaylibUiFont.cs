@@ -29,8 +29,8 @@ public sealed class RaylibUiFont : IUiFont, IDisposable
         _path = ttfPath is not null && File.Exists(ttfPath) ? ttfPath : null;
         _cache = new Entry[Math.Max(1, cachedSizes)];
         // Printable Latin-1 (English texts plus accented names) and the signs the interface uses: euro,
-        // dashes, quotes, bullet, ellipsis, arrows, check and cross.
-        int[] signs = [0x20AC, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715];
+        // dashes, quotes, bullet, ellipsis, arrows, stars, check and cross.
+        int[] signs = [0x20AC, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715];
         _codepoints = new int[95 + 96 + signs.Length];
         for (var i = 0; i < 95; i++) _codepoints[i] = 32 + i;
         for (var i = 0; i < 96; i++) _codepoints[95 + i] = 160 + i;

@@ -13,7 +13,7 @@ namespace Kerbside.Game.Scenes;
 /// </summary>
 public static class DrivingHud
 {
-    public static UIControllerGameplay Build(GameObject[] buses, RenderTarget? minimapPicture = null)
+    public static UIControllerGameplay Build(GameObject[] buses, RenderTarget? minimapPicture = null, Score.DrivingScore? score = null)
     {
         var canvas = UiBuild.Canvas("HUD", sortOrder: 10);
         var root = canvas.Transform;
@@ -41,7 +41,7 @@ public static class DrivingHud
 
         var brief = DrivingHudPanels.Briefing(root);
         var paused = DrivingHudPanels.Pause(root);
-        var complete = DrivingHudPanels.Complete(root);
+        var complete = DrivingHudPanels.Complete(root, score);
         var fail = DrivingHudPanels.Fail(root);
 
         var hud = canvas.AddComponent<UIControllerGameplay>(h =>

@@ -56,9 +56,10 @@ public static class DrivingHudPanels
         return new PauseParts(panel.GameObject, resume, restart, home);
     }
 
-    public static CompleteParts Complete(Transform root)
+    public static CompleteParts Complete(Transform root, Score.DrivingScore? score = null)
     {
-        var complete = UiBuild.Panel("LevelCompletepnl", root, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(640f, 430f), UiBuild.Dark, 22f);
+        const float row = Score.ScoreRow.Height;
+        var complete = UiBuild.Panel("LevelCompletepnl", root, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(640f, 430f + row), UiBuild.Dark, 22f);
         var t = complete.Transform;
         UiBuild.Label("Title", t, AnchorPreset.TopCenter, new Vector2(0f, 24f), new Vector2(600f, 56f), "LEVEL COMPLETE", 42f, UiBuild.Accent);
         var coin = UiBuild.Node("CoinIcon", t, AnchorPreset.TopCenter, new Vector2(-100f, 103f), new Vector2(44f, 44f));
@@ -76,17 +77,19 @@ public static class DrivingHudPanels
             e.isLocal = true;
         });
         UiBuild.Label("CoinsLabel", t, AnchorPreset.TopCenter, new Vector2(-50f, 100f), new Vector2(200f, 50f), "Coins won", 26f, UiBuild.Ink, TextAlign.MiddleRight);
-        var score = UiBuild.Label("ScoreTxt", t, AnchorPreset.TopCenter, new Vector2(130f, 100f), new Vector2(140f, 50f), "0", 36f, UiBuild.Accent, TextAlign.MiddleLeft);
+        var coins = UiBuild.Label("ScoreTxt", t, AnchorPreset.TopCenter, new Vector2(130f, 100f), new Vector2(140f, 50f), "0", 36f, UiBuild.Accent, TextAlign.MiddleLeft);
+        // The driving score's stars and parts, under the coins.
+        Score.CompletionScore.Build(t, new Vector2(0f, 154f), 600f, score);
         var reward = complete.GameObject.AddComponent<ShowRewardedScript>();
-        var watch = UiBuild.Button("WatchAdButton", t, AnchorPreset.TopCenter, new Vector2(0f, 160f), new Vector2(320f, 54f), "WATCH AD: +600 COINS", new UiColor(58, 140, 92), UiBuild.Ink, 20f);
+        var watch = UiBuild.Button("WatchAdButton", t, AnchorPreset.TopCenter, new Vector2(0f, 160f + row), new Vector2(320f, 54f), "WATCH AD: +600 COINS", new UiColor(58, 140, 92), UiBuild.Ink, 20f);
         watch.OnClick.AddCall(reward, nameof(ShowRewardedScript.ShowRewardvideoScript));
-        var countdown = UiBuild.Label("CountdownText", t, AnchorPreset.TopCenter, new Vector2(0f, 218f), new Vector2(320f, 30f), "", 20f, UiBuild.Quiet);
+        var countdown = UiBuild.Label("CountdownText", t, AnchorPreset.TopCenter, new Vector2(0f, 218f + row), new Vector2(320f, 30f), "", 20f, UiBuild.Quiet);
         countdown.Color = new UiColor(200, 206, 218);
         var next = UiBuild.Button("Nextbtn", t, AnchorPreset.BottomCenter, new Vector2(0f, -118f), new Vector2(260f, 64f), "NEXT LEVEL", UiBuild.Accent, UiBuild.AccentDark);
         var restart = UiBuild.Button("RestartButton", t, AnchorPreset.BottomCenter, new Vector2(-140f, -44f), new Vector2(240f, 58f), "RESTART", UiBuild.Blue, UiBuild.Ink, 22f);
         var home = UiBuild.Button("HomeButton", t, AnchorPreset.BottomCenter, new Vector2(140f, -44f), new Vector2(240f, 58f), "HOME", UiBuild.Blue, UiBuild.Ink, 22f);
         DrivingHud.Hint(next, "Enter", "A", HudHint.None);
-        Caption(t, new Vector2(0f, 196f), "home");
+        Caption(t, new Vector2(0f, 196f + row * 0.5f), "home");
         // Restart and Home come after the offer's countdown; Next keeps the state the results give it.
         restart.GameObject.SetActive(false);
         home.GameObject.SetActive(false);
@@ -106,7 +109,7 @@ public static class DrivingHudPanels
         RewardPanel.Build(t, reward);
         ShowRewardedScript.ScoreText = static () => UIControllerGameplay.instance?.ScoreTxt;
         complete.GameObject.SetActive(false);
-        return new CompleteParts(complete.GameObject, score, next, restart, home, watch, countdown);
+        return new CompleteParts(complete.GameObject, coins, next, restart, home, watch, countdown);
     }
 
     public static FailParts Fail(Transform root)

@@ -12,8 +12,8 @@ public sealed record DrivingPrepared(StaticBatch City, IReadOnlyList<Rgba[]> Min
 
 /// <summary>
 /// Lays out the driving scene from content, one builder per concern: light and environment, colliders, buses,
-/// levels, the walk out at the drop-off, cameras, minimap, the HUD, the level manager that ties them together,
-/// and the autopilot.
+/// levels, the walk out at the drop-off, cameras, minimap, the driving score, the HUD, the level manager that ties
+/// them together, and the autopilot; the replay's director comes first of all.
 /// </summary>
 public static class DrivingScene
 {
@@ -38,6 +38,7 @@ public static class DrivingScene
         var data = prepared as DrivingPrepared ?? (DrivingPrepared)Prepare(static _ => { });
         var selected = GameContent.Levels[LevelSelectionManager.levelno];
 
+        var replay = ReplayBuilder.Build();
         var environment = EnvironmentBuilder.Build(data.City);
         var barriers = ColliderBuilder.Build(GameContent.City, environment);
         var buses = BusBuilder.Build(GameContent.Buses, selected);
@@ -46,7 +47,8 @@ public static class DrivingScene
         AlightingBuilder.Build(selected, buses);
         var drivingCamera = CameraBuilder.Build(busObjects);
         var (minimap, picture) = MinimapBuilder.Build(data.MinimapPixels, data.Mapping);
-        DrivingHud.Build(busObjects, picture);
+        var score = ReplayBuilder.Score();
+        DrivingHud.Build(busObjects, picture, score);
 
         new GameObject("LevelManager").AddComponent<LevelManager>(m =>
         {
@@ -59,5 +61,6 @@ public static class DrivingScene
             m.Minimapman = minimap;
         });
         AutopilotBuilder.Build(selected);
+        ReplayBuilder.Join(replay, busObjects, score);
     }
 }

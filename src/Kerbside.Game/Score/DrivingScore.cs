@@ -1,0 +1,121 @@
+using System.Numerics;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Physics;
+using Kerbside.Platform.Vehicles;
+
+namespace Kerbside.Game.Score;
+
+/// <summary>
+/// Watches the selected bus through the level for its <see cref="ScoreCard"/>: every fixed step its body's motion and
+/// wheels, every halt at a stop the door's distance to the shelter, and the fines reported on the game-state relay.
+/// The card is made when the level is completed.
+/// </summary>
+public sealed class DrivingScore : Component
+{
+    public ScoreRules Rules = ScoreRules.Default;
+
+    /// <summary>The height of the pavements above the road: a wheel touching above half of it is up a kerb.</summary>
+    public float KerbHeight = 0.15f;
+
+    private readonly EventRelay.EventAction _onEvent;
+    private ScoreSampler? _sampler;
+    private VehicleController? _bus;
+    private Rigidbody? _body;
+    private Transform? _door;
+    private bool _wasHalted;
+    private int _fines;
+
+    public DrivingScore() => _onEvent = OnLevelEvent;
+
+    /// <summary>The card of the completed level; null until then.</summary>
+    public ScoreCard? Card { get; private set; }
+
+    public int Fines => _fines;
+
+    /// <summary>Raised once the card is made.</summary>
+    public event Action<ScoreCard>? Scored;
+
+    protected override void OnEnable() => EventRelay.OnEventAction += _onEvent;
+
+    protected override void OnDisable() => EventRelay.OnEventAction -= _onEvent;
+
+    protected override void Start()
+    {
+        _sampler = new ScoreSampler(Rules);
+        var manager = LevelManager.instance!;
+        var b = CharacterSelection.instance!.Busno;
+        var bus = manager.Player![b];
+        _bus = bus.GetComponent<VehicleController>();
+        _body = bus.GetComponent<Rigidbody>();
+        _door = b < manager.PlayerDorAnimation.Length ? manager.PlayerDorAnimation[b].Transform : null;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_sampler is null || _bus is not { IsActiveAndEnabled: true } bus || _body is null || Card is not null)
+        {
+            return;
+        }
+        var halted = _body.IsKinematic || !bus.EngineOn;
+        if (halted && !_wasHalted && ShelterOfCurrentStop() is { } shelter && _door is not null)
+        {
+            var d = _door.Position - shelter;
+            _sampler.Stop(new Vector2(d.X, d.Z).Length());
+        }
+        _wasHalted = halted;
+        var t = bus.Transform;
+        _sampler.Step(TimeState.FixedStep, _body.Velocity, t.Position, Flat(t.Forward), Flat(t.Right), halted, WheelOnKerb(bus));
+    }
+
+    /// <summary>The shelter of the stop the bus is at, or null at the drop-off.</summary>
+    private static Vector3? ShelterOfCurrentStop()
+    {
+        var row = LevelManager.instance!.LevelData[LevelSelectionManager.levelno];
+        if (row.Pickupandndrop && row.pickuplocations == 0)
+        {
+            return null;
+        }
+        var k = row.pickupbusstops;
+        return k >= 0 && k < row.BusStop.Length ? row.BusStop[k].Transform.Position : null;
+    }
+
+    private bool WheelOnKerb(VehicleController bus)
+    {
+        var wheels = bus.Wheels;
+        for (var i = 0; i < wheels.Length; i++)
+        {
+            if (wheels[i].Grounded && wheels[i].ContactPoint.Y > KerbHeight * 0.5f)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        var length = v.Length();
+        return length > 1e-6f ? v / length : Vector3.Zero;
+    }
+
+    private void OnLevelEvent(EventRelay.Gamestate state, Component sender)
+    {
+        if (Card is not null || _sampler is null)
+        {
+            return;
+        }
+        switch (state)
+        {
+            case EventRelay.Gamestate.Failedwithchallan:
+                _fines++;
+                break;
+            case EventRelay.Gamestate.LevelCompleted:
+                Card = _sampler.Card(crashes: 0, _fines);
+                Scored?.Invoke(Card);
+                break;
+        }
+    }
+}
