@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Game.Audio;
 using Kerbside.Game.Frontend;
 using Kerbside.Game.Level;
 using Kerbside.Platform.Core;
@@ -16,8 +17,10 @@ public sealed class DrivingScore : Component
 {
     public ScoreRules Rules = ScoreRules.Default;
 
-    /// <summary>The height of the pavements above the road: a wheel touching above half of it is up a kerb.</summary>
-    public float KerbHeight = 0.15f;
+    /// <summary>The town's pavements; a wheel this far onto one has mounted its kerb. None: kerbs are not counted.</summary>
+    public KerbEdges? Kerbs;
+
+    public const float KerbInset = 0.25f;
 
     private readonly EventRelay.EventAction _onEvent;
     private ScoreSampler? _sampler;
@@ -25,6 +28,7 @@ public sealed class DrivingScore : Component
     private Rigidbody? _body;
     private Transform? _door;
     private bool _wasHalted;
+    private bool _stepped;
     private int _fines;
 
     public DrivingScore() => _onEvent = OnLevelEvent;
@@ -66,7 +70,10 @@ public sealed class DrivingScore : Component
         }
         _wasHalted = halted;
         var t = bus.Transform;
-        _sampler.Step(TimeState.FixedStep, _body.Velocity, t.Position, Flat(t.Forward), Flat(t.Right), halted, WheelOnKerb(bus));
+        // The wheels are placed by the first step the bus takes: before it they are nowhere.
+        var onKerb = _stepped && WheelOnKerb(bus);
+        _stepped = true;
+        _sampler.Step(TimeState.FixedStep, _body.Velocity, t.Position, Flat(t.Forward), Flat(t.Right), halted, onKerb);
     }
 
     /// <summary>The shelter of the stop the bus is at, or null at the drop-off.</summary>
@@ -83,10 +90,14 @@ public sealed class DrivingScore : Component
 
     private bool WheelOnKerb(VehicleController bus)
     {
+        if (Kerbs is null)
+        {
+            return false;
+        }
         var wheels = bus.Wheels;
         for (var i = 0; i < wheels.Length; i++)
         {
-            if (wheels[i].Grounded && wheels[i].ContactPoint.Y > KerbHeight * 0.5f)
+            if (Kerbs.IsOnPavement(wheels[i].Position, KerbInset))
             {
                 return true;
             }

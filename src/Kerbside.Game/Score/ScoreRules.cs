@@ -5,8 +5,9 @@ using Kerbside.Platform.Core;
 namespace Kerbside.Game.Score;
 
 /// <summary>
-/// How driving is scored, from content/levels/score.json: when the passengers feel the bus (smoothness), how near
-/// the shelter the door has to stop (precision), what a crash, a kerb and a fine cost (care), the weights of the
+/// How driving is scored, from content/levels/score.json: when the passengers feel the bus (smoothness; a bay holds
+/// the bus at once, which they feel as braking to a stop over the arrival time from the speed it came in at), how
+/// near the shelter the door has to stop (precision), what a crash, a kerb and a fine cost (care), the weights of the
 /// three parts and the totals that give two and three stars.
 /// </summary>
 public sealed record ScoreRules(
@@ -16,6 +17,7 @@ public sealed record ScoreRules(
     float ComfortLateral,
     float HarshLateral,
     int HarshPenalty,
+    float ArrivalSeconds,
     float NearMetres,
     float FarMetres,
     int CrashPenalty,
@@ -30,7 +32,7 @@ public sealed record ScoreRules(
     public const string FileName = "levels/score.json";
 
     /// <summary>The shipped values, for tests and tools that run without content.</summary>
-    public static readonly ScoreRules Default = new(0.3f, 1.6f, 4f, 1.8f, 4f, 20, 3f, 12f, 30, 10, 20, 40, 30, 30, 60, 85);
+    public static readonly ScoreRules Default = new(0.3f, 1.6f, 4f, 1.8f, 4f, 20, 3f, 9.5f, 14f, 30, 10, 20, 40, 30, 30, 60, 85);
 
     /// <summary>Points off smoothness for one moment past comfort whose smoothed peak was <paramref name="peak"/>.</summary>
     public float MomentCost(float peak, bool lateral)
@@ -79,6 +81,7 @@ public sealed record ScoreRules(
             comfortLat,
             Above("smoothness", "harshLateral", Number("smoothness", "harshLateral", smooth.HarshLateral, 0.1f, 50f), comfortLat, "comfortLateral"),
             Whole("smoothness", "harshPenalty", smooth.HarshPenalty, 0, 100),
+            Number("smoothness", "arrivalSeconds", smooth.ArrivalSeconds, 0f, 10f),
             Number("precision", "nearMetres", precision.NearMetres, 0f, 100f),
             Number("precision", "farMetres", precision.FarMetres, 0f, 200f),
             Whole("care", "crashPenalty", care.CrashPenalty, 0, 100),
@@ -143,6 +146,8 @@ public sealed record ScoreRules(
         public float? HarshLateral { get; set; }
 
         public int? HarshPenalty { get; set; }
+
+        public float? ArrivalSeconds { get; set; }
     }
 
     internal sealed class PrecisionDocument

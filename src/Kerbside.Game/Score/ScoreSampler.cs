@@ -5,7 +5,8 @@ namespace Kerbside.Game.Score;
 /// <summary>
 /// Turns what the bus did step by step into a <see cref="ScoreCard"/>. Smoothness: the acceleration the passengers
 /// feel, from the body's velocity, smoothed over <see cref="ScoreRules.FilterSeconds"/> and split along and across
-/// the bus; every moment it goes past comfort costs points, in full at harsh. Precision: the door's distance to the
+/// the bus; every moment it goes past comfort costs points, in full at harsh. A bay holds the bus at once: that is
+/// felt as braking to a stop over <see cref="ScoreRules.ArrivalSeconds"/> from the speed it came in at. Precision: the door's distance to the
 /// shelter at each stop. Care: crashes, kerbs mounted and fines. No engine in here, so fixtures can drive it.
 /// </summary>
 public sealed class ScoreSampler(ScoreRules rules)
@@ -55,6 +56,11 @@ public sealed class ScoreSampler(ScoreRules rules)
         Kerb(dt, wheelOnKerb && !held);
         var moved = Vector3.Distance(position, _lastPosition);
         var teleported = _hasLast && moved > MathF.Max(velocity.Length(), _lastVelocity.Length()) * dt + TeleportSlack;
+        if (held && _hasLast)
+        {
+            // Held at a bay from the speed it came in at: felt as braking to a stop over the arrival time.
+            Arrive(MathF.Abs(Vector3.Dot(_lastVelocity, forward)));
+        }
         if (held || !_hasLast || teleported || dt <= 0f)
         {
             // Standing, the first step, or put back by a respawn: nothing felt, start the smoothing afresh.
@@ -79,6 +85,17 @@ public sealed class ScoreSampler(ScoreRules rules)
         PeakLateral = MathF.Max(PeakLateral, across);
         Track(ref _along, along, _rules.ComfortLongitudinal, lateral: false);
         Track(ref _across, across, _rules.ComfortLateral, lateral: true);
+    }
+
+    private void Arrive(float speed)
+    {
+        var felt = _rules.ArrivalSeconds > 0f ? speed / _rules.ArrivalSeconds : 0f;
+        PeakLongitudinal = MathF.Max(PeakLongitudinal, felt);
+        if (felt > _rules.ComfortLongitudinal)
+        {
+            _moments++;
+            _cost += _rules.MomentCost(felt, lateral: false);
+        }
     }
 
     /// <summary>The bus halted at a stop with its door <paramref name="distance"/> metres from the shelter.</summary>

@@ -18,12 +18,12 @@ public static class ReplayBuilder
         return director;
     }
 
-    /// <summary>The score keeper of the selected bus, with the content's rules and the city's kerb height.</summary>
+    /// <summary>The score keeper of the selected bus, with the content's rules and the town's pavements.</summary>
     public static DrivingScore Score() =>
         new GameObject("DrivingScore").AddComponent<DrivingScore>(s =>
         {
             s.Rules = GameContent.Score;
-            s.KerbHeight = GameContent.City.KerbHeight;
+            s.Kerbs = GameContent.Kerbs;
         });
 
     public static void Join(ReplayDirector director, GameObject[] buses, DrivingScore score)
