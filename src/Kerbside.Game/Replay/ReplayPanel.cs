@@ -51,7 +51,8 @@ public sealed class ReplayPanel : Component
     {
         Badge!.SetActive(false);
         Title!.Value = result.Stopped ? "REPLAY STOPPED" : "REPLAY OVER";
-        Row!.Show(result.Score ?? result.File.Ending.Score);
+        Row!.Show(result.Score ?? result.File.Ending.Score, result.File.Ending.Outcome == ReplayOutcome.Completed
+            ? "" : "No score: the level was not completed.");
         Verdict!.Value = result.Stopped ? "Stopped before its end."
             : result.Matches ? "It drove exactly as it was driven."
             : "It went its own way: " + result.Difference + ".";
@@ -94,8 +95,9 @@ public sealed class ReplayPanel : Component
     {
         var canvas = UiBuild.Canvas("ReplayCanvas", sortOrder: 20);
         var root = canvas.Transform;
-        var badge = UiBuild.Panel("ReplayBadge", root, AnchorPreset.TopCenter, new Vector2(0f, 16f), new Vector2(640f, 40f), new UiColor(150, 30, 40, 220), 20f);
-        var badgeText = UiBuild.Label("Text", badge.Transform, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, "REPLAY", 19f, UiBuild.Ink);
+        // Under the HUD's top row of buttons, clear of the minimap.
+        var badge = UiBuild.Panel("ReplayBadge", root, AnchorPreset.TopCenter, new Vector2(0f, 86f), new Vector2(560f, 38f), new UiColor(150, 30, 40, 220), 19f);
+        var badgeText = UiBuild.Label("Text", badge.Transform, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, "REPLAY", 18f, UiBuild.Ink);
 
         var end = UiBuild.Panel("ReplayEndPanel", root, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(600f, 330f), UiBuild.Dark, 22f);
         var t = end.Transform;

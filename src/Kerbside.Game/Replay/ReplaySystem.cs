@@ -57,6 +57,7 @@ public sealed class ReplaySystem : EngineSystem, IFrameClock, IVehicleInputTap
     private ReplayState _lastState;
     private SettingsSandbox? _sandbox;
     private Selection? _before;
+    private bool _holdStopKey;
 
     public ReplaySystem(IReplayStore store, string gameVersion)
     {
@@ -195,18 +196,28 @@ public sealed class ReplaySystem : EngineSystem, IFrameClock, IVehicleInputTap
 
     double IFrameClock.NextFrame(double hostDelta)
     {
+        var input = Engine.Input;
+        if (_holdStopKey)
+        {
+            // The key that stopped the replay stays the replay's until it is let go: it must not also answer the end panel.
+            _holdStopKey = input.GetKey(Key.Escape) || (input.PadConnected && input.GetPadButton(PadButton.B));
+            if (_holdStopKey)
+            {
+                input.ReleaseAll();
+            }
+        }
         switch (_mode)
         {
             case Mode.Recording:
                 _recording.WriteFrame(hostDelta);
                 return hostDelta;
             case Mode.Playing:
-                var input = Engine.Input;
                 var stop = input.GetKeyDown(Key.Escape) || (input.PadConnected && input.GetPadButtonDown(PadButton.B));
                 // The player watches: nothing of theirs reaches the level.
                 input.ReleaseAll();
                 if (stop)
                 {
+                    _holdStopKey = true;
                     EndPlayback(stopped: true, difference: null);
                     return hostDelta;
                 }

@@ -15,11 +15,11 @@ public sealed class ScoreRow : Component
 
     public Text? Parts;
 
-    /// <summary>Shows <paramref name="card"/>; with none, the row stays empty.</summary>
-    public void Show(ScoreCard? card)
+    /// <summary>Shows <paramref name="card"/>; with none, no stars and <paramref name="none"/> in place of the parts.</summary>
+    public void Show(ScoreCard? card, string none = "")
     {
         Stars!.Value = card is null ? "" : BestScores.StarText(card.Stars);
-        Parts!.Value = card is null ? "" : PartsText(card);
+        Parts!.Value = card is null ? none : PartsText(card);
     }
 
     public static string PartsText(ScoreCard card) => string.Create(CultureInfo.InvariantCulture,
