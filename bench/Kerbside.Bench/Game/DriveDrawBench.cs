@@ -4,6 +4,7 @@ using System.Numerics;
 using Kerbside.Game.Audio;
 using Kerbside.Game.Boot;
 using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
 using Kerbside.Game.Scenes;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Hosting;
@@ -14,16 +15,17 @@ using Camera = Kerbside.Platform.Rendering.Camera;
 namespace Kerbside.Bench.Game;
 
 /// <summary>
-/// The driving scene at 1280x720 with the autopilot driving level 5, drawn by the game (cameras, renderers,
-/// minimap, interface), against raw Raylib drawing the same meshes at the same places through the same
-/// shader for the same cameras, in the same window. Ratio = raw fps / game fps.
+/// The driving scene at 1280x720 with the autopilot driving level 5 after its first stop (so the passenger
+/// camera is active behind the driving view), drawn by the game (cameras, renderers, minimap, interface),
+/// against raw Raylib drawing the same meshes at the same places through the same shader for the cameras whose
+/// view shows, in the same window. Ratio = raw fps / game fps.
 /// `drive-draw [--frames N] [--level N]`.
 /// </summary>
 public static class DriveDrawBench
 {
     public static int Run(string[] args)
     {
-        var frames = int.Parse(Option(args, "--frames") ?? "600", CultureInfo.InvariantCulture);
+        var frames = int.Parse(Option(args, "--frames") ?? "1200", CultureInfo.InvariantCulture);
         var level = int.Parse(Option(args, "--level") ?? "5", CultureInfo.InvariantCulture);
         GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), synthesiseSound: false);
         var options = new EngineOptions { Scenes = GameScenes.Build(), Seed = 3, Settings = SettingsStore.InMemory() };
@@ -39,19 +41,26 @@ public static class DriveDrawBench
         DrivingSceneOptions.Autopilot = true;
         PersistentPlayers.Ensure();
         SceneManager.LoadScene(SceneNames.GameplayIndex);
-        // Past the briefing and out on the road.
-        while (host.Step() && (engine.Time.Scale == 0f || engine.Time.ScaledTime < 20f))
+        // Past the briefing and the first stop, and out on the road again.
+        var leftStopAt = -1f;
+        while (host.Step() && (leftStopAt < 0f || engine.Time.ScaledTime < leftStopAt + 4f))
         {
+            if (leftStopAt < 0f && LevelManager.pickuppoint >= 1)
+            {
+                leftStopAt = engine.Time.ScaledTime;
+            }
         }
 
         using var shader = new LitShader();
         using var raw = new Renderer3D(shader) { Lighting = host.Render.Lighting };
         var uploaded = new Dictionary<MeshData, Mesh>();
 
+        // Short turns of each, one after the other, so the machine's drift falls on both alike.
+        const int Rounds = 6;
         double gameSeconds = 0, rawSeconds = 0;
         long gameAlloc = 0;
-        var half = frames / 2;
-        for (var round = 0; round < 2; round++)
+        var half = frames / (2 * Rounds);
+        for (var round = 0; round < Rounds; round++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var clock = Stopwatch.StartNew();
@@ -97,15 +106,15 @@ public static class DriveDrawBench
             }
             rawSeconds += clock.Elapsed.TotalSeconds;
         }
-        var gameFps = half * 2 / gameSeconds;
-        var rawFps = half * 2 / rawSeconds;
+        var gameFps = half * Rounds / gameSeconds;
+        var rawFps = half * Rounds / rawSeconds;
         foreach (var mesh in uploaded.Values)
         {
             Raylib.UnloadMesh(mesh);
         }
-        Console.WriteLine($"renderer: {host.RendererName}; game {gameFps:0.0} fps, raw {rawFps:0.0} fps, {gameAlloc / (double)(half * 2):0.0} bytes allocated per game frame");
+        Console.WriteLine($"renderer: {host.RendererName}; game {gameFps:0.0} fps, raw {rawFps:0.0} fps, {gameAlloc / (double)(half * Rounds):0.0} bytes allocated per game frame");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"bench\":\"drive-draw\",\"fps\":{gameFps:F1},\"ratio\":{rawFps / gameFps:F3},\"fps_raw\":{rawFps:F1},\"level\":{level},\"frames\":{half * 2},\"alloc_bytes_per_frame\":{gameAlloc / (double)(half * 2):F1}}}"));
+            $"{{\"bench\":\"drive-draw\",\"fps\":{gameFps:F1},\"ratio\":{rawFps / gameFps:F3},\"fps_raw\":{rawFps:F1},\"level\":{level},\"frames\":{half * Rounds},\"alloc_bytes_per_frame\":{gameAlloc / (double)(half * Rounds):F1}}}"));
         return 0;
     }
 
@@ -144,8 +153,13 @@ public static class DriveDrawBench
         var sorted = cameras.ToArray();
         RenderSystem.SortForDrawing(sorted);
         var passes = new List<Pass>();
-        foreach (var camera in sorted)
+        for (var c = 0; c < sorted.Length; c++)
         {
+            var camera = sorted[c];
+            if (Hidden(sorted, c))
+            {
+                continue;
+            }
             var pass = new Pass(camera, [], []);
             foreach (var g in statics)
             {
@@ -172,6 +186,39 @@ public static class DriveDrawBench
             passes.Add(pass);
         }
         return passes;
+    }
+
+    /// <summary>
+    /// The reference's own rule for a view that does not show: an empty viewport, or one a later screen camera that
+    /// clears colour and depth covers. (Kept here, not borrowed from the render system, so the reference stands alone.)
+    /// </summary>
+    private static bool Hidden(Camera[] order, int index)
+    {
+        if (order[index].TargetTexture is not null)
+        {
+            return false;
+        }
+        var (x0, y0, x1, y1) = Clamped(order[index]);
+        if (x1 <= x0 || y1 <= y0)
+        {
+            return true;
+        }
+        for (var later = index + 1; later < order.Length; later++)
+        {
+            var c = order[later];
+            var (a0, b0, a1, b1) = Clamped(c);
+            if (c.TargetTexture is null && c.ClearFlags == CameraClear.ColorAndDepth && a0 <= x0 && b0 <= y0 && a1 >= x1 && b1 >= y1)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static (float X0, float Y0, float X1, float Y1) Clamped(Camera c)
+    {
+        var v = c.Viewport;
+        return (Math.Clamp(v.X, 0f, 1f), Math.Clamp(v.Y, 0f, 1f), Math.Clamp(v.X + v.Width, 0f, 1f), Math.Clamp(v.Y + v.Height, 0f, 1f));
     }
 
     private static string? Option(string[] args, string name)

@@ -164,21 +164,19 @@ public static class GameApp
         engine.AddSystem(new ServicesSystem());
         // Every played level is kept in the data folder's replays/.
         var replays = ReplaySystem.Install(engine, ReplayFolder.InDataDirectory(boot.DataDir), options.Version);
+        var def = engine.Scenes.Table.Resolve(boot.StartScene)!;
         if (boot.Replay is { } replay)
         {
-            Frontend.CharacterSelection.Provide(replay.Header.Bus);
+            // The level and bus the replay was recorded with; arming it selects them, its seed and no autopilot.
+            RunDefaults.ForDirectStart(def.BuildIndex, replay.Header.Level, replay.Header.Bus);
             replays.Arm(replay, ReplayWatch.CommandLine);
-            Audio.PersistentPlayers.Ensure();
         }
-        else if (options.Level is { } level)
+        else
         {
-            // Straight into the driving scene: leave behind what the front end would have.
-            Frontend.LevelSelectionManager.levelno = level;
-            Frontend.CharacterSelection.Provide(options.Bus ?? 0);
+            // A scene other than the first comes up with what the screens before it would have left.
+            RunDefaults.ForDirectStart(def.BuildIndex, options.Level, options.Bus);
             Scenes.DrivingSceneOptions.Autopilot = options.Autopilot;
-            Audio.PersistentPlayers.Ensure();
         }
-        var def = engine.Scenes.Table.Resolve(boot.StartScene)!;
         engine.Scenes.LoadScene(def.BuildIndex);
         return replays;
     }

@@ -11,8 +11,12 @@ public static class GameScenes
         var table = new SceneTable();
         table.Add(SceneNames.FirstIndex, SceneNames.First, FirstScene.Build);
         table.Add(SceneNames.LoadingIndex, SceneNames.Loading, LoadingScene.Build);
-        table.Add(SceneNames.MainMenuIndex, SceneNames.MainMenu, MenuPlaceholder.Build);
+        table.Add(SceneNames.MainMenuIndex, SceneNames.MainMenu, MainMenuScene.Build, MainMenuScene.Prepare);
+        table.Add(SceneNames.VehicleSelectionIndex, SceneNames.VehicleSelection, VehicleSelectionScene.Build);
+        table.Add(SceneNames.LevelSelectionIndex, SceneNames.LevelSelection, LevelSelectionScene.Build, LevelSelectionScene.Prepare);
         table.Add(SceneNames.GameplayIndex, SceneNames.Gameplay, DrivingScene.Build, DrivingScene.Prepare);
+        // Reached by no route: its own requests lead to the level selection and the main menu.
+        table.Add(SceneNames.ModeSelectionIndex, SceneNames.ModeSelection, ModeSelectionScene.Build, ModeSelectionScene.Prepare);
         table.Add(SceneNames.GalleryIndex, SceneNames.Gallery, GalleryScene.Build, GalleryScene.Prepare);
         return table;
     }

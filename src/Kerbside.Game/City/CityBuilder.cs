@@ -13,6 +13,9 @@ internal sealed class CityBuilder
     private static readonly Rgba BayPaint = new(240, 195, 40, 255);
     private static readonly Rgba BayFill = new(110, 70, 66, 255);
 
+    /// <summary>How far lamp posts stand back from the kerb's edge, metres.</summary>
+    public const float LampSetBack = 1.1f;
+
     private readonly CityPlan _plan;
     private readonly Random _random;
     private readonly List<CityBuilding> _buildings = [];
@@ -58,9 +61,10 @@ internal sealed class CityBuilder
         {
             AddBay(stop.Bay, stop.BayHalfExtents);
             AddProp(PropKind.Shelter, stop.Shelter with { Y = p.KerbHeight }, stop.ShelterHeading, Rgba.White, "stop");
-            var signAt = stop.Shelter + stop.Bay.Forward * 6.5f;
-            var kerbSide = stop.Bay.Right * (p.PavementWidth * 0.6f - 0.4f);
-            AddProp(PropKind.StopSign, (signAt - kerbSide) with { Y = p.KerbHeight }, stop.ShelterHeading, Rgba.White, "stop");
+            // The stop's flag stands just ahead of where a halted bus's front comes, at the back of the pavement,
+            // out of the passenger view that looks back at the door from ahead of the bus.
+            var signAt = stop.Shelter + stop.Bay.Forward * 2.5f + stop.Bay.Right * (p.PavementWidth * 0.87f - p.PavementWidth * 0.6f);
+            AddProp(PropKind.StopSign, signAt with { Y = p.KerbHeight }, stop.ShelterHeading, Rgba.White, "stop");
         }
 
         foreach (var landmark in p.Landmarks)
@@ -186,6 +190,7 @@ internal sealed class CityBuilder
 
             _surfaces.Add(new RoadSurface(RoadSurfaceKind.Pavement, band.Center with { Y = p.KerbHeight * 0.5f }, Quaternion.Identity,
                 new Vector3(band.Width, p.KerbHeight, band.Depth), look.PavementColour));
+            AddKerbColliders(band, Vector4.Zero);
             var yard = Shrink(band, inner, p.PavementWidth);
             _surfaces.Add(new RoadSurface(RoadSurfaceKind.Grass, yard.Center with { Y = p.KerbHeight }, Quaternion.Identity,
                 new Vector3(yard.Width, 0.01f, yard.Depth), look.GroundColour));
@@ -220,6 +225,7 @@ internal sealed class CityBuilder
             southSeg >= 0 && westSeg >= 0 ? r : 0f);
         _surfaces.Add(new RoadSurface(RoadSurfaceKind.Pavement, plate.Center with { Y = p.KerbHeight * 0.5f }, Quaternion.Identity,
             new Vector3(plate.Width, p.KerbHeight, plate.Depth), look.PavementColour, radii));
+        AddKerbColliders(plate, radii);
         var pw = p.PavementWidth;
         var yard = new CityBounds(plate.MinX + pw, plate.MinZ + pw, plate.MaxX - pw, plate.MaxZ - pw);
         var yardRadii = new Vector4(MathF.Max(0f, radii.X - pw), MathF.Max(0f, radii.Y - pw), MathF.Max(0f, radii.Z - pw), MathF.Max(0f, radii.W - pw));
@@ -275,7 +281,8 @@ internal sealed class CityBuilder
 
         foreach (var stop in _plan.Stops)
         {
-            Check(stop.Shelter, 11f);
+            // From behind the longest bus's tail to past the flag.
+            Check(stop.Bay.Position, 18f);
         }
 
         foreach (var landmark in _plan.Landmarks)
@@ -339,6 +346,68 @@ internal sealed class CityBuilder
         }
     }
 
+    /// <summary>
+    /// The raised block as boxes the wheels ride on and the kerb-face probes find: a cross over the middle, and
+    /// each rounded corner as deep boxes whose outer faces are the corner's visible edges (the same six steps the
+    /// plate's mesh has), so the kerb stands where it is drawn. A corner without rounding is one box.
+    /// </summary>
+    private void AddKerbColliders(CityBounds plate, Vector4 radii)
+    {
+        var h = _plan.KerbHeight * 0.5f;
+        Span<float> r = [radii.X, radii.Y, radii.Z, radii.W];
+        var top = MathF.Max(r[0], r[1]);
+        var bottom = MathF.Max(r[2], r[3]);
+        var left = MathF.Max(r[0], r[3]);
+        var right = MathF.Max(r[1], r[2]);
+        KerbBox(plate.MinX, plate.MinZ + top, plate.MaxX, plate.MaxZ - bottom, h);
+        KerbBox(plate.MinX + left, plate.MinZ, plate.MaxX - right, plate.MinZ + top, h);
+        KerbBox(plate.MinX + left, plate.MaxZ - bottom, plate.MaxX - right, plate.MaxZ, h);
+        Span<(float X, float Z, float Sx, float Sz, float W, float D, float Start)> corners =
+        [
+            (plate.MinX, plate.MinZ, 1f, 1f, left, top, MathF.PI),
+            (plate.MaxX, plate.MinZ, -1f, 1f, right, top, 1.5f * MathF.PI),
+            (plate.MaxX, plate.MaxZ, -1f, -1f, right, bottom, 0f),
+            (plate.MinX, plate.MaxZ, 1f, -1f, left, bottom, 0.5f * MathF.PI),
+        ];
+        for (var c = 0; c < 4; c++)
+        {
+            var (x, z, sx, sz, w, d, start) = corners[c];
+            var radius = MathF.Min(r[c], MathF.Min(w, d));
+            if (radius < 0.01f || radius < w - 0.01f || radius < d - 0.01f)
+            {
+                KerbBox(MathF.Min(x, x + sx * w), MathF.Min(z, z + sz * d), MathF.Max(x, x + sx * w), MathF.Max(z, z + sz * d), h);
+                continue;
+            }
+
+            var centre = new Vector3(x + sx * radius, h, z + sz * radius);
+            for (var k = 0; k < CityMeshes.CornerSteps; k++)
+            {
+                var a0 = start + 0.5f * MathF.PI * k / CityMeshes.CornerSteps;
+                var a1 = start + 0.5f * MathF.PI * (k + 1) / CityMeshes.CornerSteps;
+                var p0 = centre + new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0)) * radius;
+                var p1 = centre + new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1)) * radius;
+                var chord = p1 - p0;
+                var outward = Vector3.Normalize(0.5f * (p0 + p1) - centre);
+                // Reaching back to the corner's centre, each box covers more than its slice of the quarter.
+                var depth = radius;
+                var half = new Vector3(chord.Length() * 0.5f + 0.02f, h, depth * 0.5f);
+                var rotation = EulerMath.FromEuler(0f, CityMath.HeadingOf(outward), 0f);
+                _colliders.Add(new ColliderBox(0.5f * (p0 + p1) - outward * (depth * 0.5f), rotation, half, "Kerb", null));
+            }
+        }
+    }
+
+    private void KerbBox(float minX, float minZ, float maxX, float maxZ, float halfHeight)
+    {
+        if (maxX - minX < 0.01f || maxZ - minZ < 0.01f)
+        {
+            return;
+        }
+
+        var centre = new Vector3((minX + maxX) * 0.5f, halfHeight, (minZ + maxZ) * 0.5f);
+        _colliders.Add(new ColliderBox(centre, Quaternion.Identity, new Vector3((maxX - minX) * 0.5f, halfHeight, (maxZ - minZ) * 0.5f), "Kerb", null));
+    }
+
     private void AddBuilding(CityBuilding b)
     {
         _buildings.Add(b);
@@ -359,7 +428,8 @@ internal sealed class CityBuilder
             {
                 if (!Excluded(exclusions, t - 1f, t + 1f))
                 {
-                    AddProp(PropKind.Lamp, At(t, 0.5f), CityMath.HeadingOf(-inward), Rgba.White, look.Id);
+                    // Back from the kerb, clear of a bus scraping along it.
+                    AddProp(PropKind.Lamp, At(t, LampSetBack), CityMath.HeadingOf(-inward), Rgba.White, look.Id);
                 }
             }
         }
@@ -460,6 +530,10 @@ internal sealed class CityBuilder
         var (centre, half, tag) = CityMeshes.PropBox(kind);
         var rotation = EulerMath.FromEuler(0f, heading, 0f);
         _colliders.Add(new ColliderBox(position + Vector3.Transform(centre, rotation), rotation, half, tag, null));
+        if (CityMeshes.PropViewBox(kind) is var (viewCentre, viewHalf))
+        {
+            _colliders.Add(new ColliderBox(position + Vector3.Transform(viewCentre, rotation), rotation, viewHalf, ColliderBox.ViewOnlyTag, null));
+        }
     }
 
     private float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);

@@ -27,6 +27,14 @@ internal static class CityMeshes
     public static Matrix4x4 Place(Vector3 size, Quaternion rotation, Vector3 center) =>
         Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center);
 
+    /// <summary>What of a prop stands above a bus's roof and stops only the camera's view: a tree's crown, a lamp's arm and head.</summary>
+    public static (Vector3 Center, Vector3 Half)? PropViewBox(PropKind kind) => kind switch
+    {
+        PropKind.Tree => (new Vector3(0f, 4.3f, 0f), new Vector3(1.6f, 1.6f, 1.6f)),
+        PropKind.Lamp => (new Vector3(0f, 5.9f, 0.8f), new Vector3(0.25f, 0.2f, 0.85f)),
+        _ => null,
+    };
+
     /// <summary>The prop's own collision box in its local frame (centre above its foot point and half extents).</summary>
     public static (Vector3 Center, Vector3 Half, string Tag) PropBox(PropKind kind) => kind switch
     {
@@ -85,6 +93,9 @@ internal static class CityMeshes
     }
 
     /// <summary>A raised plate (a block's pavement) with rounded corners; top and kerb sides get their own colours.</summary>
+    /// <summary>Straight edges a plate's rounded corner is drawn with (and its kerb collides along).</summary>
+    public const int CornerSteps = 6;
+
     public static MeshData Plate(Vector3 size, Vector4 radii, Rgba top, Rgba kerb)
     {
         var outline = new List<Vector2>();
@@ -106,10 +117,9 @@ internal static class CityMeshes
             var centre = new Vector2(corners[c].X - sx * radius, corners[c].Y - sz * radius);
             // Corner c spans a quarter turn; the start angle keeps the outline going round in one direction.
             var start = c switch { 0 => MathF.PI, 1 => 1.5f * MathF.PI, 2 => 0f, _ => 0.5f * MathF.PI };
-            const int Steps = 6;
-            for (var k = 0; k <= Steps; k++)
+            for (var k = 0; k <= CornerSteps; k++)
             {
-                var a = start + 0.5f * MathF.PI * k / Steps;
+                var a = start + 0.5f * MathF.PI * k / CornerSteps;
                 outline.Add(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
             }
         }

@@ -92,9 +92,16 @@ public sealed record CityBarrier(string Id, Vector3 Center, float Heading, Vecto
     public Quaternion Rotation => EulerMath.FromEuler(0f, Heading, 0f);
 }
 
-/// <summary>A static collider for the physics world; <see cref="BarrierId"/> is set for barrier boxes so they can be switched.</summary>
+/// <summary>
+/// A static collider for the physics world; <see cref="BarrierId"/> is set for barrier boxes so they can be switched.
+/// A box tagged <see cref="ViewOnlyTag"/> (a tree's crown, a lamp's head) stops only the chase camera's view, not the bus.
+/// </summary>
 public readonly record struct ColliderBox(Vector3 Center, Quaternion Rotation, Vector3 HalfExtents, string Tag, string? BarrierId)
 {
+    public const string ViewOnlyTag = "ViewOnly";
+
+    public bool ViewOnly => Tag == ViewOnlyTag;
+
     public bool Contains(Vector3 point, float margin = 0f)
     {
         var local = Vector3.Transform(point - Center, Quaternion.Conjugate(Rotation));

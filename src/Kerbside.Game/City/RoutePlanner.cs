@@ -213,7 +213,8 @@ internal static class RoutePlanner
             wanted.Add(points[targets[k]].Distance + 15f);
         }
 
-        var sinceLast = 0;
+        // The first junction has one too, so even a short route has somewhere to respawn short of its start.
+        var sinceLast = 1;
         var nextStop = 0;
         foreach (var exit in junctionExits)
         {

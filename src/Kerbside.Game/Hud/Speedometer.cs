@@ -4,7 +4,10 @@ using Kerbside.Platform.Vehicles;
 
 namespace Kerbside.Game.Hud;
 
-/// <summary>Shows the bus's speed and gear, rewriting the text only when the shown number changes.</summary>
+/// <summary>
+/// Shows the bus's speed (the body's own travel, so a bus pushed against a kerb reads 0) and gear, rewriting the
+/// text only when the shown number changes.
+/// </summary>
 public sealed class Speedometer : Component
 {
     private static readonly string[] Numbers = BuildNumbers();
@@ -33,7 +36,7 @@ public sealed class Speedometer : Component
         {
             return;
         }
-        var kmh = Math.Clamp((int)MathF.Round(MathF.Abs(bus.ForwardSpeed) * 3.6f), 0, Numbers.Length - 1);
+        var kmh = Math.Clamp((int)MathF.Round(MathF.Abs(bus.TravelSpeed) * 3.6f), 0, Numbers.Length - 1);
         if (kmh != _shownSpeed && SpeedText is not null)
         {
             _shownSpeed = kmh;

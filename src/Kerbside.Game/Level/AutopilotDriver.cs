@@ -11,6 +11,9 @@ namespace Kerbside.Game.Level;
 public sealed class AutopilotDriver
 {
     private const float Deceleration = 1.6f;
+
+    /// <summary>Past the route's end (a stop or the drop-off), the pace at which it rolls on until the bay halts it.</summary>
+    private const float CreepSpeed = 1.5f;
     private const int SearchWindow = 80;
 
     private readonly AutopilotRoute _route;
@@ -62,13 +65,9 @@ public sealed class AutopilotDriver
         var steerAngle = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / Math.Max(lookAhead, to.Length()));
         var steer = Math.Clamp(steerAngle / maxSteerRadians, -1f, 1f);
 
-        var wanted = WantedSpeed(speed);
+        var wanted = Finished ? CreepSpeed : WantedSpeed(speed);
         float throttle = 0f, brake = 0f;
-        if (Finished)
-        {
-            brake = 1f;
-        }
-        else if (speed < wanted)
+        if (speed < wanted)
         {
             throttle = Math.Clamp((wanted - speed) * 0.6f + 0.15f, 0f, 1f);
         }

@@ -2,15 +2,21 @@ using System.Numerics;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Rendering;
+using Kerbside.Platform.Vehicles;
 
 namespace Kerbside.Game.Level;
 
 /// <summary>
-/// The driving camera: settles smoothly behind and above whichever bus is active, and pulls in rather
-/// than sit inside a building (a ray from the bus to the wanted spot decides how far back it may be).
+/// The driving camera: settles smoothly behind and above whichever bus is active. Anything between the bus and
+/// that spot (a building, a tree's crown, a lamp's head, all seen by a ray from the bus) pulls it in, never as far
+/// as the bus's own body: when the way back is blocked that close (reversing against a wall), it rises instead and
+/// looks down over the roof.
 /// </summary>
 public sealed class ChaseCamera : Component
 {
+    /// <summary>Steeper and steeper ways up from behind the bus, tried in turn when the view is blocked close by.</summary>
+    private static readonly float[] Rises = [35f, 55f, 72f, 85f];
+
     public GameObject[] Targets = [];
 
     public float Distance = 16f;
@@ -21,7 +27,11 @@ public sealed class ChaseCamera : Component
 
     public float Stiffness = 5f;
 
+    /// <summary>How far short of an obstacle the camera stops.</summary>
+    public float Clearance = 0.6f;
+
     private Transform? _target;
+    private float _bodyReach;
     private bool _placed;
 
     protected override void LateUpdate()
@@ -35,6 +45,9 @@ public sealed class ChaseCamera : Component
                 if (t.ActiveInHierarchy)
                 {
                     _target = t.Transform;
+                    var specs = t.GetComponent<VehicleController>()?.Specs;
+                    // From the focus over the middle of the bus to past its ends.
+                    _bodyReach = specs is null ? 4f : specs.Length * 0.5f + 1.5f;
                     break;
                 }
             }
@@ -48,20 +61,40 @@ public sealed class ChaseCamera : Component
         var position = rigidbody?.DrawPosition ?? _target.Position;
         var rotation = rigidbody?.DrawRotation ?? _target.Rotation;
         var focus = position + new Vector3(0f, LookHeight, 0f);
-        var back = Vector3.Transform(Vector3.UnitZ, rotation);
-        back = Vector3.Normalize(new Vector3(back.X, 0f, back.Z));
-        var wanted = position - back * Distance + new Vector3(0f, Height, 0f);
-        var toWanted = wanted - focus;
-        var length = toWanted.Length();
-        var dir = toWanted / length;
-        var body = rigidbody?.Body;
-        if (PhysicsSystem.Of(Engine).World.Raycast(focus, dir, length, out var hit, body) && hit.Distance < length)
-        {
-            wanted = focus + dir * Math.Max(2.5f, hit.Distance - 0.6f);
-        }
+        var ahead = Vector3.Transform(Vector3.UnitZ, rotation);
+        ahead = Vector3.Normalize(new Vector3(ahead.X, 0f, ahead.Z));
+        var wanted = Wanted(focus, ahead, rigidbody?.Body);
         var k = _placed ? 1f - MathF.Exp(-Stiffness * Engine.Time.UnscaledDelta) : 1f;
         _placed = true;
         Transform.Position = Vector3.Lerp(Transform.Position, wanted, k);
         Transform.Rotation = Camera.LookRotation(focus - Transform.Position);
+    }
+
+    private Vector3 Wanted(Vector3 focus, Vector3 forward, PhysicsBody? own)
+    {
+        var world = PhysicsSystem.Of(Engine).World;
+        var toWanted = new Vector3(0f, Height - LookHeight, 0f) - forward * Distance;
+        var reach = toWanted.Length();
+        var dir = toWanted / reach;
+        for (var attempt = 0; ; attempt++)
+        {
+            if (!world.Raycast(focus, dir, reach, out var hit, own))
+            {
+                return focus + dir * reach;
+            }
+            var free = hit.Distance - Clearance;
+            if (free >= _bodyReach)
+            {
+                return focus + dir * free;
+            }
+            if (attempt == Rises.Length)
+            {
+                // Boxed in all round: straight over the roof, as high as the way up allows.
+                var up = world.Raycast(focus, Vector3.UnitY, reach, out var above, own) ? MathF.Max(1f, above.Distance - Clearance) : reach;
+                return focus + new Vector3(0f, up, 0f) - forward * 0.01f;
+            }
+            var rise = Rises[attempt] * (MathF.PI / 180f);
+            dir = Vector3.Normalize(new Vector3(0f, MathF.Sin(rise), 0f) - forward * MathF.Cos(rise));
+        }
     }
 }

@@ -31,6 +31,7 @@ public sealed class DestinationDropoff : Component, ITriggerEnterHandler
             figure.GetComponent<Animator>()!.SetTrigger("StartWalking");
         }
         var manager = LevelManager.instance!;
+        manager.HaltedAt = GameObject;
         var b = CharacterSelection.instance!.Busno;
         manager.PlayerCamera[b].GetComponent<Camera>()!.Depth = 1;
         manager.PlayerDorAnimation[b].GetComponent<Animator>()!.Enabled = true;

@@ -19,9 +19,11 @@ public sealed class DestinationPoint1 : Component, ITriggerEnterHandler
         }
         bus.GetComponent<Rigidbody>()!.IsKinematic = true;
         bus.GetComponent<VehicleController>()!.EngineOn = false;
-        PathManagerAssignment.valueforpath = WalkingPaths.Choose(bus.Transform.EulerAngles.Y, PathManagerAssignment.valueforpath);
+        var headingFromStop = EulerMath.Wrap(bus.Transform.EulerAngles.Y - Transform.EulerAngles.Y);
+        PathManagerAssignment.valueforpath = WalkingPaths.Choose(headingFromStop, PathManagerAssignment.valueforpath);
         var b = CharacterSelection.instance!.Busno;
         var manager = LevelManager.instance!;
+        manager.HaltedAt = GameObject;
         var camera = manager.PlayerCamera[b];
         camera.SetActive(true);
         camera.GetComponent<Camera>()!.Depth = 1;

@@ -15,6 +15,8 @@ public sealed class DisablePassengerGameEnd : Component
         GameObject.SetActive(false);
         var manager = LevelManager.instance!;
         var row = manager.LevelData[LevelSelectionManager.levelno];
+        // The passengers are where they were going: nothing left for a respawn to call off.
+        manager.HaltedAt = null;
         if (!row.Pickupandndrop || row.pickuplocations == 0)
         {
             EventRelay.eventrelay(EventRelay.Gamestate.LevelCompleted, this);

@@ -1,8 +1,10 @@
 using Kerbside.Game.Frontend;
 using Kerbside.Game.Hud;
+using Kerbside.Platform.Animation;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Rendering;
+using Kerbside.Platform.Vehicles;
 
 namespace Kerbside.Game.Level;
 
@@ -30,6 +32,9 @@ public sealed class LevelManager : Component
     public GameObject? Environment;
 
     public GameObject? Minimapman;
+
+    /// <summary>The stop or drop-off trigger the bus is halted at while passengers get on or off; none while it drives.</summary>
+    internal GameObject? HaltedAt;
 
     private static LevelInfo Row => instance!.LevelData[LevelSelectionManager.levelno];
 
@@ -65,12 +70,43 @@ public sealed class LevelManager : Component
         var last = Checkpoint.lastPoint;
         var source = last is not null && last.GameObject.IsAlive ? last : LevelData[LevelSelectionManager.levelno].PlayerPosition!;
         var bus = Player[CharacterSelection.instance!.Busno];
+        CallOffHalt(bus);
         var body = bus.GetComponent<Rigidbody>()!;
         body.IsKinematic = true;
         bus.Transform.Position = source.Position;
         bus.Transform.Rotation = source.Rotation;
         body.IsKinematic = false;
         bus.SetActive(true);
+    }
+
+    /// <summary>
+    /// A bus moved away mid-boarding (a respawn) would leave its passengers walking after it across town: the
+    /// walk is called off instead. The group goes back to the shelter (or the seated passengers to their seats),
+    /// the door closes, the driving view returns and the engine runs; the stop's trigger is still the current
+    /// one, so the boarding starts again when the bus halts there.
+    /// </summary>
+    private void CallOffHalt(GameObject bus)
+    {
+        var at = HaltedAt;
+        if (at is null)
+        {
+            return;
+        }
+        HaltedAt = null;
+        var b = CharacterSelection.instance!.Busno;
+        PlayerDorAnimation[b].GetComponent<Animator>()!.SetTrigger("DoorClose");
+        PlayerCamera[b].GetComponent<Camera>()!.Depth = 0;
+        RCamera!.Depth = 1;
+        bus.GetComponent<VehicleController>()!.EngineOn = true;
+        if (at.GetComponent<DestinationDropoff>() is not null)
+        {
+            bus.GetComponent<GetBusPassenger>()!.SendBack();
+        }
+        else
+        {
+            var row = Row;
+            row.BusStop[row.pickupbusstops].GetComponent<GetStopPassenger>()!.SendBack();
+        }
     }
 
     public void LevelSettings()

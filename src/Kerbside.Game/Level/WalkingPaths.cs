@@ -1,38 +1,40 @@
 namespace Kerbside.Game.Level;
 
 /// <summary>
-/// Which of the bus's two walking paths the waiting group takes, from the bus's heading at the stop
-/// (Euler y in degrees, 0 to 360). Both paths are children of the bus and end inside its door, which is on
-/// the bus's right-hand side; they differ in how they reach the door from the kerb. Stop bays point the
-/// bus along the street with the shelter on its right, so for every heading the path leads from the
-/// shelter to the door side of the bus as it stands:
+/// Which of the bus's two walking paths the waiting group takes, from the bus's heading at the stop measured
+/// from the stop's own heading (the way its bay runs), in degrees 0 to 360. Both paths ride with the bus and end
+/// inside its door, on its right-hand side. A bay halts a bus with its door beside the shelter, so:
 /// <list type="bullet">
-/// <item>heading in [0, 80) or [240, 360): path 1, approaching the door from the rear of the bus;</item>
-/// <item>heading in [80, 240): path 0, approaching the door from the front of the bus.</item>
+/// <item>heading in [0, 90) or [270, 360): the bus stands along its bay with the shelter on its door side; path 0
+/// goes straight across from the kerb to the door, the shortest walk there is;</item>
+/// <item>heading in [90, 270): the bus stands the other way round, the shelter on its blind side; path 1 walks
+/// round its front, the nearer end to its door (which sits just behind the front).</item>
 /// </list>
-/// The bounds are the game's traditional 80/240/360 split; a heading outside 0..360 (never produced by
-/// the transform) keeps the previous choice.
+/// A heading outside 0..360 (the stop never makes one) keeps the previous choice.
 /// </summary>
 public static class WalkingPaths
 {
-    public const float FirstBand = 80f;
-    public const float SecondBand = 240f;
+    public const int Across = 0;
+    public const int RoundTheFront = 1;
+
+    public const float TurnedAway = 90f;
+    public const float TurnedBack = 270f;
     public const float FullTurn = 360f;
 
-    public static int Choose(float headingDegrees, int previous)
+    public static int Choose(float headingFromStop, int previous)
     {
-        var h = headingDegrees;
-        if (h >= 0f && h < FirstBand)
+        var h = headingFromStop;
+        if (h >= 0f && h < TurnedAway)
         {
-            return 1;
+            return Across;
         }
-        if (h >= FirstBand && h < SecondBand)
+        if (h >= TurnedAway && h < TurnedBack)
         {
-            return 0;
+            return RoundTheFront;
         }
-        if (h >= SecondBand && h < FullTurn)
+        if (h >= TurnedBack && h < FullTurn)
         {
-            return 1;
+            return Across;
         }
         return previous;
     }

@@ -32,7 +32,7 @@ public sealed record ScoreRules(
     public const string FileName = "levels/score.json";
 
     /// <summary>The shipped values, for tests and tools that run without content.</summary>
-    public static readonly ScoreRules Default = new(0.3f, 1.6f, 4f, 1.8f, 4f, 20, 3f, 9.5f, 14f, 30, 10, 20, 40, 30, 30, 60, 85);
+    public static readonly ScoreRules Default = new(0.3f, 1.6f, 4f, 1.8f, 4f, 20, 3f, 2.5f, 7.5f, 30, 10, 20, 40, 30, 30, 65, 90);
 
     /// <summary>Points off smoothness for one moment past comfort whose smoothed peak was <paramref name="peak"/>.</summary>
     public float MomentCost(float peak, bool lateral)

@@ -171,7 +171,7 @@ public sealed class WindowHost : IDisposable
             return false;
         }
         WindowInput.Poll(Engine.Input);
-        _script?.Apply(Engine.Input, _frame);
+        _script?.Apply(Engine.Input, _frame, Engine.Scenes.ActiveScene.BuildIndex);
         if (Engine.Input.GetKeyDown(Key.F11))
         {
             Raylib.ToggleFullscreen();
@@ -186,13 +186,25 @@ public sealed class WindowHost : IDisposable
         _font.BeginFrame();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(24, 28, 36, 255));
-        Engine.RunFrame(Raylib.GetFrameTime(), draw: true);
+        Engine.RunFrame(_script?.FrameSeconds ?? Raylib.GetFrameTime(), draw: true);
+        if (_script is not null)
+        {
+            foreach (var shot in _script.ShotsAt(_frame))
+            {
+                Rlgl.DrawRenderBatchActive();
+                ScreenshotFailed |= !SaveScreenshot(shot);
+            }
+            if (_script.QuitsAt(_frame))
+            {
+                Engine.Quit();
+            }
+        }
         _frame++;
         if (_frame == limit && _options.Screenshot is { } path)
         {
             // Read the back buffer before the swap: after it, its contents are undefined.
             Rlgl.DrawRenderBatchActive();
-            ScreenshotFailed = !SaveScreenshot(path);
+            ScreenshotFailed |= !SaveScreenshot(path);
         }
         Raylib.EndDrawing();
         return true;

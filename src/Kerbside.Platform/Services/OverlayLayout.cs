@@ -59,6 +59,17 @@ public readonly struct OverlayLayout
 
     public UiRect ConsentCard => Centered(720, 400);
 
+    /// <summary>The note naming a page that could not be opened, low in the middle of the screen.</summary>
+    public UiRect LinkNote
+    {
+        get
+        {
+            var w = 760 * Scale;
+            var h = 86 * Scale;
+            return new UiRect((Screen.X - w) * 0.5f, Screen.Y - h - 56 * Scale, w, h);
+        }
+    }
+
     /// <summary>The consent form's two answers, side by side at the bottom of its card.</summary>
     public UiRect ConsentButton(bool consent)
     {

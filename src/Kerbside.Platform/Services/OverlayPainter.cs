@@ -101,6 +101,17 @@ internal sealed class OverlayPainter
         DrawCentered(painter, ConsentKeysHint, card.Center.X, card.Bottom - 16 * s, 16 * s, new UiColor(90, 96, 110));
     }
 
+    /// <summary>A dark note near the bottom of the screen: the heading, then the address on its own line.</summary>
+    public void DrawLinkNote(IUiPainter painter, in OverlayLayout layout, string address)
+    {
+        var rect = layout.LinkNote;
+        var s = layout.Scale;
+        painter.FillRect(rect, new UiColor(12, 16, 24, 235));
+        painter.DrawRectLines(rect, MathF.Max(1f, 1.5f * s), Badge);
+        DrawCentered(painter, LinkNote.Heading, rect.Center.X, rect.Y + 26 * s, 20 * s, Ink);
+        DrawCentered(painter, address, rect.Center.X, rect.Y + 60 * s, 20 * s, Badge);
+    }
+
     private static void DrawButton(IUiPainter painter, in UiRect rect, string label, float s, UiColor fill)
     {
         painter.FillRectRounded(rect, 10 * s, fill);

@@ -63,6 +63,7 @@ public sealed class ServicesSystem : EngineSystem
         var now = Engine.Time.RealTimeDouble;
         Ads.Pump(now);
         Consent.Pump(now);
+        LinkNote.Pump(now);
         RouteInput(Engine.Input);
     }
 
@@ -75,7 +76,7 @@ public sealed class ServicesSystem : EngineSystem
         }
     }
 
-    /// <summary>Draws the visible banners, the open full-screen ad and the consent form, in that order.</summary>
+    /// <summary>Draws the visible banners, the open full-screen ad, the consent form and the link note, in that order.</summary>
     public void DrawOverlays(IUiPainter painter)
     {
         var layout = Layout;
@@ -92,6 +93,10 @@ public sealed class ServicesSystem : EngineSystem
         if (Consent.IsFormOpen)
         {
             _overlayPainter.DrawConsent(painter, layout);
+        }
+        if (LinkNote.Address is { } address)
+        {
+            _overlayPainter.DrawLinkNote(painter, layout, address);
         }
     }
 
@@ -112,11 +117,16 @@ public sealed class ServicesSystem : EngineSystem
             return;
         }
         _hookedUi = ui;
-        var previous = ui.InputBlocker;
-        _previousBlocker = previous;
-        // Keep whatever blocker was there: either one blocks the interface.
-        ui.InputBlocker = previous is null ? _blocker : () => _blocker() || previous();
+        _previousBlocker = ui.InputBlocker;
+        ui.InputBlocker = Combined(_blocker, _previousBlocker);
     }
+
+    /// <summary>
+    /// Keeps whatever blocker was there: either one blocks the interface. Apart from the check that runs
+    /// every frame, because a closure's captures are made on every call of the method that holds them.
+    /// </summary>
+    private static Func<bool> Combined(Func<bool> own, Func<bool>? previous) =>
+        previous is null ? own : () => own() || previous();
 
     private void PollWindow()
     {

@@ -14,7 +14,10 @@ public static class UrlLauncher
     /// <summary>What actually opens a checked address; tests replace it so nothing leaves the process.</summary>
     public static Func<Uri, bool> Opener { get; set; } = SystemOpener;
 
-    /// <summary>Checks <paramref name="address"/> and opens it; false (with an error line) when it is refused or fails.</summary>
+    /// <summary>
+    /// Checks <paramref name="address"/> and opens it; false (with an error line) when it is refused or fails.
+    /// When no browser could be started the address is put on screen (<see cref="LinkNote"/>) instead.
+    /// </summary>
     public static bool Open(string? address)
     {
         if (!TryParse(address, out var uri))
@@ -22,7 +25,12 @@ public static class UrlLauncher
             Log.Error($"Not opening \"{address}\": only absolute http and https addresses are opened.");
             return false;
         }
-        return Opener(uri);
+        if (!Opener(uri))
+        {
+            LinkNote.Report(uri.AbsoluteUri);
+            return false;
+        }
+        return true;
     }
 
     /// <summary>An absolute http(s) address with a host and no spaces or control characters.</summary>
@@ -43,7 +51,11 @@ public static class UrlLauncher
         return true;
     }
 
-    internal static void ResetForTests() => Opener = SystemOpener;
+    internal static void ResetForTests()
+    {
+        Opener = SystemOpener;
+        LinkNote.ResetForTests();
+    }
 
     private static bool OpenWithSystem(Uri uri)
     {
@@ -58,15 +70,44 @@ public static class UrlLauncher
             info.FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         }
         info.ArgumentList.Add(uri.AbsoluteUri);
+        Process? process;
         try
         {
-            using var process = Process.Start(info);
-            return process is not null;
+            process = Process.Start(info);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Error($"Could not open {uri.AbsoluteUri}: {e.Message}");
             return false;
+        }
+        if (process is null)
+        {
+            return false;
+        }
+        _ = WatchAsync(process, uri.AbsoluteUri);
+        return true;
+    }
+
+    /// <summary>The opener may start and then find no browser (xdg-open exits 3 or 4): that is a failure too.</summary>
+    private static async Task WatchAsync(Process process, string address)
+    {
+        using (process)
+        {
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            try
+            {
+                await process.WaitForExitAsync(patience.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // Still running after half a minute: some openers stay with the browser they started.
+                return;
+            }
+            if (process.ExitCode != 0)
+            {
+                Log.Error($"Could not open {address}: the system's opener exited with {process.ExitCode}.");
+                LinkNote.Report(address);
+            }
         }
     }
 }

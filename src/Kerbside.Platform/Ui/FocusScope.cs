@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kerbside.Platform.Core;
 
 namespace Kerbside.Platform.Ui;
@@ -42,6 +43,12 @@ public sealed class FocusScope : Component
 
     /// <summary>The control that takes focus first when the player starts navigating here.</summary>
     public Selectable? FirstSelected { get; set; }
+
+    /// <summary>
+    /// Directional steps (arrows, d-pad, stick) the screen uses itself, such as a carousel's left and right:
+    /// asked after the focused control and before focus moves; returns whether it used the step.
+    /// </summary>
+    public Func<Vector2, bool>? Navigate { get; set; }
 
     public void RunCancel()
     {

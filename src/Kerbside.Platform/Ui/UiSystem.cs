@@ -261,14 +261,25 @@ public sealed class UiSystem : EngineSystem
         var dir = NavigationDirection(input);
         if (dir != Vector2.Zero)
         {
-            FocusRingVisible = true;
-            if (Focused is null)
+            if (Focused is not null && Focused.OnMove(dir))
             {
-                FocusFirst();
+                FocusRingVisible = true;
             }
-            else if (!Focused.OnMove(dir))
+            else if (_topScope?.Navigate is { } navigate && navigate(dir))
             {
-                MoveSpatially(dir);
+                // The screen took the step (a carousel turned); focus stays where it is.
+            }
+            else
+            {
+                FocusRingVisible = true;
+                if (Focused is null)
+                {
+                    FocusFirst();
+                }
+                else
+                {
+                    MoveSpatially(dir);
+                }
             }
         }
         if (input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.A))

@@ -66,6 +66,9 @@ public sealed class VehicleController : Component, IRigidbodySource
     /// <summary>Speed along the bus's heading, negative when rolling backwards.</summary>
     public float ForwardSpeed => _model?.ForwardSpeed ?? 0f;
 
+    /// <summary>How fast the body actually travels along its heading: what the speedometer shows (see <see cref="VehicleModel.TravelSpeed"/>).</summary>
+    public float TravelSpeed => _model?.TravelSpeed ?? 0f;
+
     /// <summary>-1 reverse, 1..n forward gears.</summary>
     public int Gear => _model?.Gear ?? 1;
 

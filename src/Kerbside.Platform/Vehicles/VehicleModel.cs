@@ -15,6 +15,18 @@ public sealed class VehicleModel : IPhysicsStepHandler
     private const float HoldSpeed = 0.3f;
     private const float SpinWrap = 2f * MathF.PI;
 
+    // Kerbs: a ray just above each tyre's foot looks a quarter second ahead for a face; a step lower than
+    // KerbClimbShare of the wheel's radius is a kerb. Met at a steep angle the tyre climbs it against a resistance
+    // of up to ClimbResistance of its load once it touches (slowly, at walking pace); met at a shallow angle it
+    // cannot climb and scrapes along it, held off the face from ScrapeGap and rubbing on it.
+    private const float KerbProbeHeight = 0.08f;
+    private const float KerbLookAhead = 0.25f;
+    private const float ScrapeGap = 0.35f;
+    private const float KerbClimbShare = 0.6f;
+    private const float ClimbResistance = 0.45f;
+    private static readonly float ScrapeSin = MathF.Sin(20f * MathF.PI / 180f);
+    private const float ScrapeRub = 0.5f;
+
     // Torque curve as (share of max rpm, share of peak torque).
     private static readonly float[] CurveRpm = [0f, 0.3f, 0.5f, 0.75f, 1f];
     private static readonly float[] CurveTorque = [0.6f, 0.92f, 1f, 0.95f, 0.72f];
@@ -40,6 +52,9 @@ public sealed class VehicleModel : IPhysicsStepHandler
     private float _shiftTimer;
     private bool _engineOn = true;
     private bool _removed;
+    private Vector3 _lastPosition;
+    private bool _hasLastPosition;
+    private float _travelSpeed;
 
     public VehicleModel(PhysicsWorld world, VehicleSpecs specs, Vector3 groundPosition, Quaternion rotation,
         string tag = "Player", object? userData = null)
@@ -54,14 +69,28 @@ public sealed class VehicleModel : IPhysicsStepHandler
 
         float boxHeight = specs.Height - specs.GroundClearance;
         var half = new Vector3(specs.Width * 0.5f, boxHeight * 0.5f, specs.Length * 0.5f);
-        Chassis = Body.AddBox(half, new Vector3(0, specs.GroundClearance + half.Y - com, 0), tag: tag, userData: userData);
+        var middle = new Vector3(0, specs.GroundClearance + half.Y - com, 0);
+        // Rounded corners seen from above, so a corner of a building clipped by the bus's corner glances it off
+        // instead of hooking it: a long box and a wide box cross, and an upright capsule fills each corner. Only
+        // the long box (the bus's full length, what a stop line meets first) carries the bus's tag and data, so
+        // a trigger hears of the bus once.
+        float round = CornerRadius(specs);
+        Chassis = Body.AddBox(half with { X = half.X - round }, middle, tag: tag, userData: userData);
+        Body.AddBox(half with { Z = half.Z - round }, middle);
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float sx = corner % 2 == 0 ? -1f : 1f;
+            float sz = corner < 2 ? -1f : 1f;
+            Body.AddCapsule(round, half.Y - round, middle + new Vector3(sx * (half.X - round), 0f, sz * (half.Z - round)));
+        }
         // Box inertia of the real body; the low centre of mass only moves the pivot.
         float m = specs.Mass / 12f;
         Body.SetMassProperties(specs.Mass, new Vector3(
             m * (boxHeight * boxHeight + specs.Length * specs.Length),
             m * (specs.Width * specs.Width + specs.Length * specs.Length),
             m * (specs.Width * specs.Width + boxHeight * boxHeight)));
-        Body.Friction = 0.3f;
+        // Low, so a bus pressed along a wall or a building slides on it rather than sticking.
+        Body.Friction = 0.1f;
         Body.ContinuousCollision = true;
         // Tyres, rolling resistance and drag do the slowing; the solver's default damping would act as a hidden brake.
         Body.Damping = (0f, 0.002f);
@@ -107,6 +136,9 @@ public sealed class VehicleModel : IPhysicsStepHandler
 
     public VehicleSpecs Specs { get; }
 
+    /// <summary>The radius the chassis' corners are rounded to, seen from above.</summary>
+    public static float CornerRadius(VehicleSpecs specs) => MathF.Min(0.6f, specs.Width * 0.25f);
+
     public PhysicsBody Body { get; }
 
     public BodyCollider Chassis { get; }
@@ -132,6 +164,13 @@ public sealed class VehicleModel : IPhysicsStepHandler
 
     /// <summary>Speed along the bus's heading, negative when rolling backwards.</summary>
     public float ForwardSpeed => Vector3.Dot(Body.Velocity, Body.Forward);
+
+    /// <summary>
+    /// How fast the body actually travels along its heading (m/s, negative backwards), from where it was one step
+    /// ago: what a speedometer shows. A bus pushed against a kerb or a wall reads 0 whatever its tyres do; a jump
+    /// (a respawn, a halt) reads 0, not the distance jumped.
+    /// </summary>
+    public float TravelSpeed => _travelSpeed;
 
     public float Rpm => _rpm;
 
@@ -171,6 +210,8 @@ public sealed class VehicleModel : IPhysicsStepHandler
         _gear = 1;
         _reverse = false;
         _shiftTimer = 0f;
+        _hasLastPosition = false;
+        _travelSpeed = 0f;
     }
 
     /// <summary>Takes the bus out of the world.</summary>
@@ -184,6 +225,7 @@ public sealed class VehicleModel : IPhysicsStepHandler
 
     void IPhysicsStepHandler.BeforeStep(float dt)
     {
+        MeasureTravel(dt);
         if (!Body.Enabled || Body.IsKinematic)
         {
             Idle();
@@ -208,6 +250,7 @@ public sealed class VehicleModel : IPhysicsStepHandler
         ResolvePedals(input, forwardSpeed, speed, out float drive, out float brake);
         _brakeLevel = brake;
         float driveForce = UpdateEngine(dt, forwardSpeed, drive);
+        float engineBraking = drive <= 0f ? EngineBraking(forwardSpeed) : 0f;
 
         float travel = specs.SuspensionTravel;
         float radius = specs.WheelRadius;
@@ -302,6 +345,11 @@ public sealed class VehicleModel : IPhysicsStepHandler
             }
             float rolling = specs.RollingResistance * load;
             fx += Math.Clamp(-share * vRoll / dt, -rolling, rolling);
+            if (_driven[i] && drivenGrounded > 0 && engineBraking > 0f)
+            {
+                float hold = engineBraking / drivenGrounded;
+                fx += Math.Clamp(-share * vRoll / dt, -hold, hold);
+            }
 
             float total = MathF.Sqrt(fx * fx + fy * fy);
             if (total > maxFriction && total > 0f)
@@ -312,11 +360,83 @@ public sealed class VehicleModel : IPhysicsStepHandler
             }
 
             Body.AddForceAtPosition(up * load, w.ContactPoint);
-            Body.AddForceAtPosition(rollDir * fx + sideDir * fy, w.ContactPoint + up * lift);
+            Body.AddForceAtPosition(rollDir * fx + sideDir * fy + KerbForce(w.ContactPoint, up, pointVelocity, rollDir * MathF.Sign(fx), load, share, dt), w.ContactPoint + up * lift);
             if (!locked) w.SpinAngle = Wrap(w.SpinAngle + vRoll / radius * dt);
         }
 
         if (speed > 0.01f) Body.AddForce(-velocity * (0.5f * 1.2f * specs.DragArea * speed));
+    }
+
+    private void MeasureTravel(float dt)
+    {
+        var position = Body.Position;
+        if (_hasLastPosition && !Body.IsKinematic)
+        {
+            var moved = Vector3.Dot(position - _lastPosition, Body.Forward) / dt;
+            // Faster than anything drives is a jump, not travel.
+            _travelSpeed = MathF.Abs(moved) < 120f ? moved : 0f;
+        }
+        else
+        {
+            _travelSpeed = 0f;
+        }
+        _lastPosition = position;
+        _hasLastPosition = true;
+    }
+
+    /// <summary>
+    /// The push of a kerb face on a tyre whose foot is at <paramref name="foot"/>, or zero when none lies just ahead
+    /// of it (in the way it moves, or at rest the way it pushes).
+    /// </summary>
+    private Vector3 KerbForce(Vector3 foot, Vector3 up, Vector3 pointVelocity, Vector3 pushing, float load, float share, float dt)
+    {
+        var horizontal = pointVelocity - up * Vector3.Dot(pointVelocity, up);
+        float moving = horizontal.Length();
+        var ahead = moving > 0.05f ? horizontal / moving : pushing;
+        if (ahead.LengthSquared() < 0.5f) return Vector3.Zero;
+        float radius = Specs.WheelRadius;
+        var from = foot + up * KerbProbeHeight;
+        float touch = radius * 0.8f;
+        if (!_world.Raycast(from, ahead, touch + moving * KerbLookAhead, out var face, Body)) return Vector3.Zero;
+        var normal = face.Normal - up * Vector3.Dot(face.Normal, up);
+        if (normal.LengthSquared() < 0.25f) return Vector3.Zero;
+        normal = Vector3.Normalize(normal);
+        // How high the step is: a ray down just behind the face.
+        float reach = radius * KerbClimbShare;
+        var above = face.Point - normal * 0.03f + up * (reach - KerbProbeHeight);
+        if (!_world.Raycast(above, -up, reach, out var topHit, Body) || topHit.Distance < 0.01f) return Vector3.Zero;
+
+        float into = -Vector3.Dot(pointVelocity, normal);
+        if (into <= 0f) return Vector3.Zero;
+        bool scrape = moving > 0.05f && into / moving < ScrapeSin;
+        float gap = Vector3.Dot(from - face.Point, normal);
+        if (gap > (scrape ? ScrapeGap : touch)) return Vector3.Zero;
+        // Scraping, the face holds the tyre as a wall would, against the grip of the whole bus; climbing, it only
+        // resists up to a share of the wheel's load.
+        float push = scrape
+            ? Math.Clamp(Specs.Mass * into / dt, 0f, load * 8f)
+            : Math.Clamp(share * into / dt, 0f, load * ClimbResistance);
+        var force = normal * push;
+        if (scrape)
+        {
+            var along = horizontal - normal * Vector3.Dot(horizontal, normal);
+            float slide = along.Length();
+            if (slide > 1e-3f) force -= along / slide * MathF.Min(ScrapeRub * push, share * slide / dt);
+        }
+        return force;
+    }
+
+    /// <summary>The engine's drag through the gears with the throttle up, as force at the driven wheels.</summary>
+    private float EngineBraking(float forwardSpeed)
+    {
+        var specs = Specs;
+        if (!_engineOn || _reverse || _shiftTimer > 0f || forwardSpeed < StopSpeed) return 0f;
+        float ratio = specs.GearRatios[_gear - 1] * specs.FinalDrive;
+        float shaftRpm = forwardSpeed / specs.WheelRadius * (60f / (2f * MathF.PI)) * ratio;
+        // Near idle the clutch slips and the engine lets go.
+        float engaged = Math.Clamp((shaftRpm - specs.EngineIdleRpm) / (0.25f * specs.EngineIdleRpm), 0f, 1f);
+        float torque = specs.EnginePeakTorque * specs.EngineBrakeShare * Math.Clamp(shaftRpm / specs.EngineMaxRpm, 0f, 1f) * engaged;
+        return torque * ratio / (specs.DrivetrainEfficiency * specs.WheelRadius);
     }
 
     private void Idle()

@@ -74,7 +74,10 @@ public sealed record VehicleSpecs
 
     /// <summary>Drag coefficient times frontal area (m^2).</summary>
     public float DragArea { get; init; } = 4.5f;
-    public float RollingResistance { get; init; } = 0.009f;
+    public float RollingResistance { get; init; } = 0.013f;
+
+    /// <summary>The engine's drag with the throttle up (compression and exhaust brake) at its top speed, as a share of peak torque.</summary>
+    public float EngineBrakeShare { get; init; } = 0.45f;
 
     public int AxleCount => TagAxleSpacing > 0f ? 3 : 2;
     public int WheelCount => AxleCount * 2;

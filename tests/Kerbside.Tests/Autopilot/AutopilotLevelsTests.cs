@@ -13,6 +13,18 @@ namespace Kerbside.Tests.Autopilot;
 /// <summary>The autopilot plays every shipped level through the real scene, physics and stage logic.</summary>
 public sealed class AutopilotLevelsTests : IDisposable
 {
+    private static float WalkLength(System.Numerics.Vector3 from, WaypointPath path)
+    {
+        var metres = 0f;
+        for (var i = 0; i < path.Count; i++)
+        {
+            var to = path.GetPoint(i);
+            metres += System.Numerics.Vector3.Distance(from, to);
+            from = to;
+        }
+        return metres;
+    }
+
     private static readonly string[] StageLines = ["is ma ha", "is ma b ha"];
     private readonly CaptureLogSink _log = new();
 
@@ -56,6 +68,7 @@ public sealed class AutopilotLevelsTests : IDisposable
         EventRelay.OnEventAction += count;
         var boarders = new List<GameObject>();
         var insideAtEnd = new List<bool>();
+        var walks = new List<(string Who, float Metres)>();
         var row = LevelManager.instance!.LevelData[level];
         var busObject = LevelManager.instance.Player![bus];
         var specs = GameContent.Buses.Buses[bus].Specs;
@@ -64,13 +77,17 @@ public sealed class AutopilotLevelsTests : IDisposable
             foreach (var figure in stop.GetComponent<GetStopPassenger>()!.passengerlist)
             {
                 boarders.Add(figure);
+                var spot = figure.Transform.Position;
                 figure.GetComponent<PathMover>()!.Arrived += m =>
                 {
                     var local = busObject.Transform.InverseTransformPoint(m.Transform.Position);
                     insideAtEnd.Add(MathF.Abs(local.X) < specs.Width * 0.5f && MathF.Abs(local.Z) < specs.Length * 0.5f);
+                    walks.Add((stop.Name + "/" + figure.Name, WalkLength(spot, m.Path!)));
                 };
             }
         }
+        var alighting = new GameObject("AlightingWatch").AddComponent<SpacingWatch>(w => w.Figures = busObject.GetComponent<GetBusPassenger>()!.passengerlist);
+        var passed = new GameObject("CheckpointWatch").AddComponent<CheckpointWatch>();
         try
         {
             var result = AutopilotRun.Drive(host, level, bus);
@@ -86,6 +103,14 @@ public sealed class AutopilotLevelsTests : IDisposable
         Assert.IsType<DisablePassengerGameEnd>(completer);
         Assert.Equal(boarders.Count, insideAtEnd.Count);
         Assert.All(insideAtEnd, Assert.True);
+        // A bus that follows the route meets every checkpoint on it, in order.
+        Assert.Equal(GameContent.Levels[level].Route.Checkpoints.Count, passed.Passed.Count);
+        // Halted on first contact, the door stands beside the shelter: a few metres from the queue to a seat.
+        Assert.All(walks, w => Assert.True(w.Metres < 7f, $"{w.Who} walked {w.Metres:F1} m"));
+        if (GameContent.Levels[level].Pickupandndrop)
+        {
+            Assert.True(alighting.Closest > 0.5f, $"alighting passengers came within {alighting.Closest:F2} m of each other");
+        }
 
         var expected = new List<string>();
         var stops = GameContent.Levels[level].BusStop.Count;
@@ -103,6 +128,44 @@ public sealed class AutopilotLevelsTests : IDisposable
         }
         var stageLines = _log.InfoLines.Where(l => l.StartsWith("busstopindex", StringComparison.Ordinal) || StageLines.Contains(l)).ToList();
         Assert.Equal(expected, stageLines);
+    }
+}
+
+/// <summary>The nearest any two of its figures come while both are out and walking.</summary>
+internal sealed class SpacingWatch : Component
+{
+    public GameObject[] Figures = [];
+
+    public float Closest { get; private set; } = float.MaxValue;
+
+    protected internal override void LateUpdate()
+    {
+        for (var i = 0; i < Figures.Length; i++)
+        {
+            for (var j = i + 1; j < Figures.Length; j++)
+            {
+                if (Walking(Figures[i]) && Walking(Figures[j]))
+                {
+                    Closest = MathF.Min(Closest, System.Numerics.Vector3.Distance(Figures[i].Transform.Position, Figures[j].Transform.Position));
+                }
+            }
+        }
+    }
+
+    private static bool Walking(GameObject figure) => figure.ActiveInHierarchy && figure.GetComponent<PathMover>()!.IsWalking;
+}
+
+/// <summary>Every checkpoint recorded as the last one passed, in the order they were.</summary>
+internal sealed class CheckpointWatch : Component
+{
+    public List<Transform> Passed { get; } = [];
+
+    protected internal override void LateUpdate()
+    {
+        if (Checkpoint.lastPoint is { GameObject.IsAlive: true } last && (Passed.Count == 0 || Passed[^1] != last))
+        {
+            Passed.Add(last);
+        }
     }
 }
 

@@ -39,7 +39,17 @@ public sealed class CityModelTests(ITestOutputHelper output)
         Assert.Contains(city.Props, p => p.Kind == PropKind.Tree && p.District == "park");
 
         // Sample every segment's carriageway at lane centres, both ways, between the junction mouths.
+        // Tree crowns and lamp heads, above the bus's roof, stop the chase camera's view.
+        var views = city.Colliders.Where(c => c.ViewOnly).ToArray();
+        foreach (var prop in city.Props.Where(p => p.Kind is PropKind.Tree or PropKind.Lamp))
+        {
+            var top = prop.Position + (prop.Kind == PropKind.Tree ? new Vector3(0f, 4.3f, 0f) : Vector3.Transform(new Vector3(0f, 5.9f, 1.2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, prop.Heading * MathF.PI / 180f)));
+            Assert.Contains(views, v => v.Contains(top));
+        }
+
+        // Lamp posts stand back from the kerb: a bus in the kerb lane has half a lane and a metre to spare.
         var solid = city.Colliders.Where(c => c.BarrierId is null).ToArray();
+        var lamps = solid.Where(c => c.Tag == "Lamp").ToArray();
         foreach (var seg in city.Streets.Segments)
         {
             for (var s = 30f; s < seg.Length - 30f; s += 5f)
@@ -48,6 +58,7 @@ public sealed class CityModelTests(ITestOutputHelper output)
                 {
                     var p = city.Streets.LanePoint(new LanePosition(seg.Index, forward, s)) with { Y = 0.5f };
                     Assert.DoesNotContain(solid, c => c.Contains(p, 1.3f));
+                    Assert.DoesNotContain(lamps, c => c.Contains(p with { Y = 3f }, 2.5f));
                 }
             }
         }

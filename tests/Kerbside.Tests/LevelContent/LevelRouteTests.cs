@@ -103,6 +103,8 @@ public sealed class LevelRouteDrivabilityTests
             Assert.True(box.Contains(cp.Pose.Position with { Y = 1f }));
         }
 
+        // Somewhere to respawn short of the first stop, however short the route.
+        Assert.Contains(route.Checkpoints, c => c.Distance < route.Points[route.TargetPoints[0]].Distance);
         var stopsWithoutDropOff = level.Pickupandndrop ? route.TargetPoints.Count - 1 : 0;
         for (var k = 0; k < stopsWithoutDropOff; k++)
         {

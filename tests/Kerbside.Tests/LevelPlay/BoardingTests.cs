@@ -17,22 +17,29 @@ internal sealed class ActivationProbe : Component
 
 public sealed class BoardingTests
 {
-    public static TheoryData<float, int> Headings => new()
-    {
-        { 1f, 1 },
-        { 45f, 1 },
-        { 79f, 1 },
-        { 81f, 0 },
-        { 180f, 0 },
-        { 239f, 0 },
-        { 241f, 1 },
-        { 300f, 1 },
-        { 359f, 1 },
-    };
+    [Theory]
+    // Along the bay (either side of straight): across from the kerb. Turned round: round the front.
+    // Outside 0..360 the previous choice (7 here) stays.
+    [InlineData(0f, 0)]
+    [InlineData(89.99f, 0)]
+    [InlineData(90f, 1)]
+    [InlineData(180f, 1)]
+    [InlineData(269.99f, 1)]
+    [InlineData(270f, 0)]
+    [InlineData(359.99f, 0)]
+    [InlineData(360f, 7)]
+    [InlineData(-0.01f, 7)]
+    [InlineData(float.NaN, 7)]
+    public void The_walking_path_bands_meet_at_a_quarter_turn_either_way(float headingFromStop, int path) =>
+        Assert.Equal(path, WalkingPaths.Choose(headingFromStop, previous: 7));
 
     [Theory]
-    [MemberData(nameof(Headings))]
-    public void Entering_a_stop_halts_the_bus_shows_the_passenger_view_opens_the_door_and_picks_the_path_by_heading(float heading, int path)
+    [InlineData(0f, 10f, 0)]
+    [InlineData(0f, 200f, 1)]
+    [InlineData(90f, 100f, 0)]
+    [InlineData(90f, 0f, 0)]
+    [InlineData(90f, 200f, 1)]
+    public void Entering_a_stop_halts_the_bus_shows_the_passenger_view_opens_the_door_and_picks_the_path_by_heading(float stopHeading, float heading, int path)
     {
         using var f = new LevelFixture();
         f.Load();
@@ -40,6 +47,7 @@ public sealed class BoardingTests
         PathManagerAssignment.valueforpath = 1 - path;
         Assert.False(f.Bus.PassengerCamera.ActiveSelf);
         Assert.False(f.Door.Enabled);
+        f.Row.pickuppoint[0].Transform.EulerAngles = new Vector3(0f, stopHeading, 0f);
 
         f.Place(f.Row.pickuppoint[0], heading);
 
@@ -91,7 +99,7 @@ public sealed class BoardingTests
             figure.AddComponent<ActivationProbe>(p => p.Activated = () =>
                 seen.Add($"{i} path={Array.IndexOf(f.Boarding.BusPathsforPassengers, movers[i].Path)} walking={movers.Count(m => m.Enabled)} triggered={animators.Count(a => a.IsTriggerSet("StartWalking"))}"));
         }
-        f.Place(f.Row.pickuppoint[2], 180f);
+        f.Place(f.Row.pickuppoint[2], 0f);
         f.ClearLog();
 
         f.Boarding.MovingPassengers();

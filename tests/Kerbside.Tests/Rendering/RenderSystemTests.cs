@@ -61,8 +61,9 @@ public sealed class RenderSystemTests : IDisposable
     [Fact]
     public void Among_equal_depths_the_camera_whose_depth_was_set_last_draws_on_top()
     {
-        var driving = MakeCamera("Driving", c => c.Depth = 1f);
-        var passenger = MakeCamera("Passenger", c => c.Depth = 0f);
+        // Side by side, so neither hides the other and both passes show in the journal.
+        var driving = MakeCamera("Driving", c => { c.Depth = 1f; c.Viewport = new ViewRect(0f, 0f, 0.5f, 1f); });
+        var passenger = MakeCamera("Passenger", c => { c.Depth = 0f; c.Viewport = new ViewRect(0.5f, 0f, 0.5f, 1f); });
         Draw();
         Assert.Equal("Passenger Driving", _backend.CameraOrder());
 
@@ -82,13 +83,54 @@ public sealed class RenderSystemTests : IDisposable
         Assert.Equal("Passenger Driving", _backend.CameraOrder());
     }
 
+    [Theory]
+    // Full views: the one on top is the only one drawn, whichever it is.
+    [InlineData(0f, 0f, 0f, 1f, 1f, "ColorAndDepth", "Top")]
+    [InlineData(2f, 0f, 0f, 1f, 1f, "ColorAndDepth", "Under")]
+    // A corner view under a full view is hidden; a corner view on top of it shows.
+    [InlineData(0f, 0.75f, 0f, 0.25f, 0.25f, "ColorAndDepth", "Top")]
+    [InlineData(2f, 0.75f, 0f, 0.25f, 0.25f, "ColorAndDepth", "Top Under")]
+    // A view cleared only in depth, or not at all, is drawn over what is under it.
+    [InlineData(0f, 0f, 0f, 1f, 1f, "DepthOnly", "Under Top")]
+    [InlineData(0f, 0f, 0f, 1f, 1f, "Nothing", "Under Top")]
+    // A view with nothing on the screen costs nothing.
+    [InlineData(2f, 0.5f, 0.5f, 0f, 0.5f, "ColorAndDepth", "Top")]
+    [InlineData(2f, 1.2f, 0f, 0.3f, 0.3f, "ColorAndDepth", "Top")]
+    public void A_camera_whose_view_does_not_show_is_not_drawn(float underDepth, float x, float y, float w, float h, string topClear, string drawn)
+    {
+        MakeCamera("Under", c =>
+        {
+            c.Depth = underDepth;
+            c.Viewport = new ViewRect(x, y, w, h);
+        });
+        MakeCamera("Top", c =>
+        {
+            c.Depth = 1f;
+            c.ClearFlags = Enum.Parse<CameraClear>(topClear);
+        });
+        Draw();
+        Assert.Equal(drawn, _backend.CameraOrder());
+        Assert.Equal(drawn, string.Join(" ", _render.LastOrder.ToArray().Select(c => c.Name)));
+    }
+
+    [Fact]
+    public void A_camera_into_a_picture_is_never_hidden_by_the_screen_s_cameras()
+    {
+        // A real render target needs the GPU; the render system only asks whether one is set.
+        var target = (RenderTarget)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(RenderTarget));
+        MakeCamera("Map", c => c.TargetTexture = target);
+        MakeCamera("Main", c => c.Depth = 1f);
+        Draw();
+        Assert.Equal("Map Main", _backend.CameraOrder());
+    }
+
     [Fact]
     public void Disabled_cameras_and_cameras_on_inactive_objects_do_not_draw()
     {
         var parent = new GameObject("Rig");
         var child = new GameObject("Child", parent.Transform).AddComponent<Camera>();
-        var off = MakeCamera("Off");
-        MakeCamera("Main");
+        var off = MakeCamera("Off", c => c.Viewport = new ViewRect(0f, 0f, 0.5f, 0.5f));
+        MakeCamera("Main", c => c.Viewport = new ViewRect(0.5f, 0f, 0.5f, 0.5f));
         off.Enabled = false;
         parent.SetActive(false);
         Draw();
@@ -108,6 +150,7 @@ public sealed class RenderSystemTests : IDisposable
         MakeCamera("Minimap", c =>
         {
             c.Depth = 5f;
+            c.Viewport = new ViewRect(0.8f, 0.1f, 0.2f, 0.3f);
             c.CullingMask = RenderLayers.Mask(RenderLayers.Minimap);
         });
         MakeRenderer("Bus");
@@ -160,8 +203,9 @@ public sealed class RenderSystemTests : IDisposable
     [Fact]
     public void Drawing_a_frame_allocates_nothing_once_warm()
     {
-        MakeCamera("Main", c => c.Depth = 1f);
-        MakeCamera("Second");
+        MakeCamera("Main", c => { c.Depth = 1f; c.Viewport = new ViewRect(0f, 0f, 0.5f, 1f); });
+        MakeCamera("Second", c => c.Viewport = new ViewRect(0.5f, 0f, 0.5f, 1f));
+        MakeCamera("Hidden", c => c.Viewport = new ViewRect(0f, 0f, 0.25f, 0.5f));
         for (var i = 0; i < 50; i++)
         {
             MakeRenderer("R" + i);

@@ -99,10 +99,10 @@ public sealed class ScoreTests
     }
 
     [Theory]
-    [InlineData(9.5f, 100)]
-    [InlineData(4f, 100)]
-    [InlineData(11.75f, 50)]
-    [InlineData(14f, 0)]
+    [InlineData(2.5f, 100)]
+    [InlineData(1f, 100)]
+    [InlineData(5f, 50)]
+    [InlineData(7.5f, 0)]
     [InlineData(30f, 0)]
     public void Precision_at_a_stop_falls_from_near_to_far(float metres, int part)
     {
@@ -119,9 +119,9 @@ public sealed class ScoreTests
         Assert.Equal((total, stars), (card.Total, card.Stars));
     }
 
-    /// <summary>Nose (or tail) just into the bay, a metre out from its line: the trigger holds the bus where it stands.</summary>
+    /// <summary>Nose (or tail) just over the stop line, a metre out from the bay's middle: the line holds the bus where it stands.</summary>
     [Theory]
-    [InlineData(false, 90, 100)]
+    [InlineData(false, 50, 95)]
     [InlineData(true, 0, 10)]
     public void A_halt_in_a_bay_measures_the_doors_distance_to_the_shelter(bool backwards, int least, int most)
     {
@@ -129,10 +129,12 @@ public sealed class ScoreTests
         play.Start(0, 1, autopilot: false);
         play.ConfirmBriefing();
         var stop = GameContent.Levels[0].BusStop[0].Site;
+        var line = LevelManager.instance!.LevelData[0].pickuppoint[0].Transform.Position;
+        var length = GameContent.Buses.Buses[1].Specs.Length;
         var bus = play.Bus;
         var body = bus.GetComponent<Rigidbody>()!;
         body.IsKinematic = true;
-        bus.Transform.Position = stop.Bay.Position - stop.Bay.Forward * 12f - stop.Bay.Right * 1f;
+        bus.Transform.Position = line - stop.Bay.Forward * (length * 0.5f - 0.5f) - stop.Bay.Right * 1f;
         bus.Transform.Rotation = backwards ? EulerMath.FromEuler(0f, stop.Bay.Heading + 180f, 0f) : stop.Bay.Rotation;
         body.IsKinematic = false;
         var door = LevelManager.instance!.PlayerDorAnimation[1].Transform.Position;
@@ -158,9 +160,9 @@ public sealed class ScoreTests
         Assert.True(keys.Stars < pilot.Stars, $"keys {keys}, autopilot {pilot}");
         Assert.True(pilot.Smoothness - keys.Smoothness >= 25, $"keys {keys}, autopilot {pilot}");
         Assert.True(keys.Measures.HarshMoments > 3 * Math.Max(1, pilot.Measures.HarshMoments));
-        // Both come into the bay in the lane, the door as far from the shelter as the bay makes it.
+        // Both come into the bay in its lane: the stop line holds the door beside the shelter.
         Assert.Equal(100, pilot.Precision);
-        Assert.Equal(100, keys.Precision);
+        Assert.InRange(keys.Precision, 90, 100);
     }
 
     private static ScoreCard Score(bool autopilot)

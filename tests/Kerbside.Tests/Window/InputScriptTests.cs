@@ -14,6 +14,11 @@ public class InputScriptTests
     [InlineData("tap 1,2@3")]
     [InlineData("key Nope@3")]
     [InlineData("key Enter@-1")]
+    [InlineData("key Enter@scene+3")]
+    [InlineData("key Enter@+x")]
+    [InlineData("pad Z@3")]
+    [InlineData("shot @3")]
+    [InlineData("clock 0")]
     [InlineData("key 400@5")]
     [InlineData("key -1@5")]
     [InlineData("key 99999@5")]
@@ -56,5 +61,56 @@ public class InputScriptTests
         Assert.Equal([1, 2], spaceSeen);
         Assert.False(host.Input.GetMouseButton(MouseButton.Left));
         Assert.Equal(new Vector2(700, 120), host.Input.MousePosition);
+    }
+
+    [Fact]
+    public void Anchored_steps_follow_each_other_through_the_scenes_in_the_order_written()
+    {
+        var script = InputScript.Parse("clock 0.05; key Enter@scene2+3; shot a.png@+2; pad A@scene1+1; quit@+4; key Space@1");
+        Assert.Equal(0.05, script.FrameSeconds);
+        var input = new InputState();
+        // Scene 0 for frames 0-9, scene 2 for 10-19, scene 1 from 20 on.
+        var enter = new List<int>();
+        var pad = new List<int>();
+        var shots = new List<(int, string)>();
+        var quit = -1;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            script.Apply(input, frame, frame < 10 ? 0 : frame < 20 ? 2 : 1);
+            if (input.GetKey(Key.Enter))
+            {
+                enter.Add(frame);
+            }
+            if (input.GetPadButton(PadButton.A))
+            {
+                pad.Add(frame);
+            }
+            shots.AddRange(script.ShotsAt(frame).Select(f => (frame, f)));
+            if (quit < 0 && script.QuitsAt(frame))
+            {
+                quit = frame;
+            }
+        }
+        Assert.Equal([13, 14], enter);
+        Assert.Equal([(15, "a.png")], shots);
+        // The pad step waits for scene 1 after the shot: frame 20, plus one.
+        Assert.Equal([21, 22], pad);
+        Assert.True(input.PadConnected);
+        Assert.Equal(25, quit);
+        Assert.Equal(25, script.LastFrame);
+    }
+
+    [Fact]
+    public void A_step_waiting_for_a_scene_that_never_comes_never_fires()
+    {
+        var script = InputScript.Parse("key Enter@scene4+0");
+        var input = new InputState();
+        for (var frame = 0; frame < 20; frame++)
+        {
+            script.Apply(input, frame, 3);
+            Assert.False(input.GetKey(Key.Enter));
+        }
+        Assert.Equal(-1, script.LastFrame);
+        Assert.Null(script.FrameSeconds);
     }
 }

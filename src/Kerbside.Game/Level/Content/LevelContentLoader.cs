@@ -434,6 +434,12 @@ public static class LevelContentLoader
 
     private static readonly Vector3 BayHalfExtents = new(1.75f, 2f, 7.5f);
 
+    /// <summary>
+    /// How far ahead of its bay's centre a shelter stands: near the front of the bay, where a bus's door comes
+    /// when it stops with its front at the bay's end, so buses of 10 to 13.5 m stand within the marking.
+    /// </summary>
+    private const float ShelterAhead = 5.5f;
+
     private static BusStopSite[] ReadStops(List<StopRow?>? rows, StreetGraph graph, float pavement)
     {
         if (rows is not { Count: > 0 })
@@ -465,7 +471,7 @@ public static class LevelContentLoader
                 }
             }
 
-            var shelter = bay.Position + kerbward * (seg.HalfCarriageway - seg.RightLaneOffset + pavement * 0.6f);
+            var shelter = bay.Position + bay.Forward * ShelterAhead + kerbward * (seg.HalfCarriageway - seg.RightLaneOffset + pavement * 0.6f);
             result.Add(new BusStopSite(id, name, seg.StreetId, bay, bayHalf, shelter, CityMath.HeadingOf(-kerbward), lane));
         }
 

@@ -1,12 +1,19 @@
+using Kerbside.Game.Level;
 using Kerbside.Game.Level.Content;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Paths;
 
 namespace Kerbside.Game.Scenes;
 
-/// <summary>The walk out at the drop-off: from each bus's door to the entrance of the selected level's drop-off building.</summary>
+/// <summary>
+/// The walk out at the drop-off: from each bus's door to the entrance of the selected level's drop-off building,
+/// one after another, so they step out in single file instead of through each other.
+/// </summary>
 public static class AlightingBuilder
 {
+    /// <summary>Seconds between one passenger setting off and the next: a metre apart at walking pace.</summary>
+    public const float Spacing = 0.8f;
+
     public static void Build(LevelDefinition selected, BusParts[] buses)
     {
         if (selected.DestinationPoint is not { } dropoff)
@@ -24,10 +31,13 @@ public static class AlightingBuilder
             {
                 var mover = list[i].GetComponent<PathMover>()!;
                 mover.Path = path;
-                // Alighting figures set off the moment they appear; the last, slowest one ends the level.
+                // Alighting figures set off in turn once they appear; the last, slowest one ends the level.
                 mover.Enabled = true;
-                mover.Speed = i == list.Length - 1 ? 1.15f : 1.3f + 0.08f * (i % 3);
-                WalkEnds.Wire(list[i], i == list.Length - 1);
+                var last = i == list.Length - 1;
+                mover.Speed = last ? 1.15f : 1.3f;
+                var delay = i * Spacing;
+                list[i].AddComponent<WalkStartDelay>(d => d.Delay = delay);
+                WalkEnds.Wire(list[i], last);
             }
         }
     }

@@ -29,6 +29,9 @@ public static class BusFactory
     /// <summary>Local x of the right-hand side: the engine's right is -x.</summary>
     private const float RightSign = -1f;
 
+    /// <summary>How far the door's middle lies behind the front of every bus, whatever its length.</summary>
+    public const float DoorBehindFront = 1.5f;
+
     public static BusParts Create(int index, BusCatalogEntry entry, int seatedPassengers, int seed)
     {
         var specs = entry.Specs;
@@ -46,13 +49,14 @@ public static class BusFactory
         Wheels(bus, specs);
 
         // The door: on the right-hand side, just behind the front axle overhang.
-        var doorZ = specs.Length * 0.5f - 1.5f;
+        var doorZ = specs.Length * 0.5f - DoorBehindFront;
         var doorX = RightSign * (specs.Width * 0.5f + 0.02f);
         var door = Door(bus.Transform, new Vector3(doorX, 0f, doorZ), BodyBottom(specs));
         var doorInside = Waypoint(bus.Transform, "DoorInside", new Vector3(doorX - RightSign * 1.0f, 0.35f, doorZ));
         var doorStep = Waypoint(bus.Transform, "DoorStep", new Vector3(doorX + RightSign * 0.7f, 0f, doorZ));
-        var doorOutside = Waypoint(bus.Transform, "DoorOutside", new Vector3(doorX + RightSign * 2.2f, 0f, doorZ));
-        BoardingPaths(door, doorX, doorZ, doorInside, doorStep, doorOutside);
+        // On the pavement between the kerb and a shelter's open front.
+        var doorOutside = Waypoint(bus.Transform, "DoorOutside", new Vector3(doorX + RightSign * 1.3f, 0f, doorZ));
+        BoardingPaths(door, specs, doorInside, doorStep, doorOutside);
         BusSound.Attach(bus, door);
 
         var camera = PassengerCamera(bus.Transform, specs, doorZ, doorOutside);
@@ -136,22 +140,29 @@ public static class BusFactory
         return door;
     }
 
-    private static void BoardingPaths(GameObject door, float doorX, float doorZ, Transform inside, Transform step, Transform outside)
+    /// <summary>
+    /// The two ways aboard (see <see cref="WalkingPaths"/>): straight across from the kerb beside the door, and round
+    /// the bus's front for a bus that stands with its door away from the shelter.
+    /// </summary>
+    private static void BoardingPaths(GameObject door, VehicleSpecs specs, Transform inside, Transform step, Transform outside)
     {
         var bus = door.Transform.Parent!;
-        var front = Waypoint(bus, "KerbFront", new Vector3(doorX + RightSign * 2.6f, 0f, doorZ + 3f));
-        var rear = Waypoint(bus, "KerbRear", new Vector3(doorX + RightSign * 2.6f, 0f, doorZ - 3f));
-        var path0 = new GameObject("BoardingPathFront", bus).AddComponent<WaypointPath>();
-        path0.Waypoints.AddRange([front, outside, step, inside]);
-        var path1 = new GameObject("BoardingPathRear", bus).AddComponent<WaypointPath>();
-        path1.Waypoints.AddRange([rear, outside, step, inside]);
-        door.AddComponent<PathManagerAssignment>(p => p.BusPathsforPassengers = [path0, path1]);
+        var clear = specs.Width * 0.5f + 1.2f;
+        var ahead = specs.Length * 0.5f + 1.5f;
+        var frontLeft = Waypoint(bus, "FrontLeft", new Vector3(-RightSign * clear, 0f, ahead));
+        var frontRight = Waypoint(bus, "FrontRight", new Vector3(RightSign * clear, 0f, ahead));
+        var across = new GameObject("BoardingPathAcross", bus).AddComponent<WaypointPath>();
+        across.Waypoints.AddRange([outside, step, inside]);
+        var round = new GameObject("BoardingPathRoundTheFront", bus).AddComponent<WaypointPath>();
+        round.Waypoints.AddRange([frontLeft, frontRight, outside, step, inside]);
+        door.AddComponent<PathManagerAssignment>(p => p.BusPathsforPassengers = [across, round]);
     }
 
     private static GameObject PassengerCamera(Transform bus, VehicleSpecs specs, float doorZ, Transform door)
     {
+        // Ahead of the bus over the pavement's kerb half, looking back at the door past the shelter's end.
         var camera = new GameObject("PassengerCamera", bus);
-        camera.Transform.LocalPosition = new Vector3(RightSign * (specs.Width * 0.5f + 7.5f), 3.2f, doorZ + 4.5f);
+        camera.Transform.LocalPosition = new Vector3(RightSign * (specs.Width * 0.5f + 2.2f), 2.4f, doorZ + 8.5f);
         camera.AddComponent<Camera>(c =>
         {
             c.Depth = 0;

@@ -9,13 +9,18 @@ namespace Kerbside.Game.Scenes;
 
 /// <summary>
 /// What the bus can run into: the ground and the city's fixed boxes on the environment object, and the switchable
-/// barriers (roadworks), each an object of its own with its meshes and boxes that a level turns on or off.
+/// barriers (roadworks), each an object of its own with its meshes and boxes that a level turns on or off. Tree
+/// crowns and lamp heads go on <see cref="ViewLayer"/>, which the bus passes through and the chase camera sees.
 /// </summary>
 public static class ColliderBuilder
 {
+    /// <summary>The physics layer of boxes that only stop the camera's view.</summary>
+    public const int ViewLayer = 9;
+
     /// <returns>The barriers by id, as the levels' enable and disable lists name them.</returns>
     public static Dictionary<string, GameObject> Build(CityModel city, GameObject environment)
     {
+        PhysicsSystem.Of(Engine.Current).World.SetLayerCollision(ViewLayer, 0, false);
         var statics = environment.AddComponent<StaticColliderSet>();
         var b = city.Bounds;
         statics.AddBox(new Vector3(b.Center.X, -0.5f, b.Center.Z), new Vector3(b.Width * 0.5f + 300f, 0.5f, b.Depth * 0.5f + 300f), "Ground");
@@ -23,7 +28,7 @@ public static class ColliderBuilder
         {
             if (box.BarrierId is null)
             {
-                statics.AddBox(box.Center, box.Rotation, box.HalfExtents, box.Tag);
+                statics.AddBox(box.Center, box.Rotation, box.HalfExtents, box.Tag, layer: box.ViewOnly ? ViewLayer : 0);
             }
         });
 

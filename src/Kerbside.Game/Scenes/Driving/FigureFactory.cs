@@ -91,8 +91,14 @@ public static class FigureFactory
         Swing(walk, "Body/LegR", -28f);
         Swing(walk, "Body/ArmL", -22f);
         Swing(walk, "Body/ArmR", 22f);
+        // Standing straight, so a figure sent back to wait does not freeze mid-stride.
+        var stand = new AnimationClip("Stand", 0.1f);
+        foreach (var limb in (ReadOnlySpan<string>)["Body/LegL", "Body/LegR", "Body/ArmL", "Body/ArmR"])
+        {
+            stand.AddLocalEulerAngles(limb, Interpolation.Smooth, new Keyframe(0f, Vector3.Zero));
+        }
         var controller = new AnimatorController();
-        controller.AddState("Idle");
+        controller.AddState("Idle", stand);
         controller.AddState("Walk", walk);
         controller.AddTransition("Idle", "StartWalking", "Walk");
         return controller;

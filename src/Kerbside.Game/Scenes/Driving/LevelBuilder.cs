@@ -38,14 +38,15 @@ public static class LevelBuilder
         for (var j = 0; j < stops.Length; j++)
         {
             stops[j] = WaitingGroup(k, j, def.BusStop[j], root.Transform);
-            triggers[j] = BayTrigger($"Stop{j}Trigger", root.Transform, def.BusStop[j].Site.Bay, def.BusStop[j].Site.BayHalfExtents);
+            var site = def.BusStop[j].Site;
+            triggers[j] = StopLine($"Stop{j}Trigger", root.Transform, site.Bay, site.Shelter, site.BayHalfExtents);
             triggers[j].AddComponent<DestinationPoint1>();
         }
 
         var destinations = Array.Empty<GameObject>();
         if (def.DestinationPoint is { } landmark)
         {
-            var drop = BayTrigger("DropoffTrigger " + landmark.Name, root.Transform, landmark.Bay, landmark.BayHalfExtents);
+            var drop = StopLine("DropoffTrigger " + landmark.Name, root.Transform, landmark.Bay, landmark.Entrance, landmark.BayHalfExtents);
             drop.AddComponent<DestinationDropoff>();
             destinations = [drop];
         }
@@ -68,24 +69,28 @@ public static class LevelBuilder
         };
     }
 
-    /// <summary>The figures waiting at a shelter, facing the street; the last one ends the group.</summary>
+    /// <summary>Spacing of a waiting queue, metres.</summary>
+    private const float QueueSpacing = 0.9f;
+
+    /// <summary>
+    /// The figures waiting under a shelter, facing the street, spread along it round its middle (where the door
+    /// halts), the last one at the end towards the back of the bay. It has at least as far to walk as anyone and
+    /// walks slowest, so it is the last aboard and ends the group.
+    /// </summary>
     private static GameObject WaitingGroup(int k, int j, LevelStop at, Transform parent)
     {
         var site = at.Site;
         var stop = new GameObject($"Stop{j} {site.Name}", parent);
         stop.Transform.Position = site.Shelter;
         var group = new GameObject[at.Passengers];
-        var along = CityMath.Forward(site.Bay.Heading);
-        var toStreet = site.Bay.Position - site.Shelter;
-        toStreet.Y = 0f;
-        var facing = EulerMath.Wrap(MathF.Atan2(toStreet.X, toStreet.Z) * 180f / MathF.PI);
+        var back = -site.Bay.Forward;
+        var facing = EulerMath.Wrap(site.ShelterHeading);
         for (var i = 0; i < group.Length; i++)
         {
-            // Spread along the shelter; the last one stands furthest back and walks slowest, so it ends the group.
             var last = i == group.Length - 1;
-            var offset = along * ((i - (group.Length - 1) * 0.5f) * 0.9f) - Vector3.Normalize(toStreet) * (last ? 0.8f : 0f);
-            var figure = FigureFactory.Create($"Passenger{i}", stop.Transform, site.Shelter + offset, facing, k * 100 + j * 10 + i);
-            figure.GetComponent<PathMover>()!.Speed = last ? 1.15f : 1.3f + 0.08f * (i % 3);
+            var along = (i - (group.Length - 1) / 2) * QueueSpacing;
+            var figure = FigureFactory.Create($"Passenger{i}", stop.Transform, site.Shelter + back * along, facing, k * 100 + j * 10 + i);
+            figure.GetComponent<PathMover>()!.Speed = last ? 1.15f : 1.3f;
             WalkEnds.Wire(figure, last);
             group[i] = figure;
         }
@@ -93,17 +98,27 @@ public static class LevelBuilder
         return stop;
     }
 
-    /// <summary>A bay's trigger box standing on the road, switched off until the stage reaches it, its volume built now.</summary>
-    private static GameObject BayTrigger(string name, Transform parent, RoutePose bay, Vector3 halfExtents)
+    /// <summary>Length of a stop line's trigger box along the bay: longer than a bus moves in a physics step.</summary>
+    public const float StopLineLength = 3f;
+
+    /// <summary>
+    /// A bay's trigger: a box across the bay's lane whose near face lies <see cref="BusFactory.DoorBehindFront"/>
+    /// ahead of <paramref name="doorAt"/> (the shelter, the entrance), so a bus driving into the bay halts on first
+    /// contact with its door beside that point, whatever its length. Switched off until the stage reaches it; its
+    /// volume is built now.
+    /// </summary>
+    private static GameObject StopLine(string name, Transform parent, RoutePose bay, Vector3 doorAt, Vector3 bayHalfExtents)
     {
+        var along = Vector3.Dot(doorAt - bay.Position, bay.Forward);
+        var half = bayHalfExtents with { Z = StopLineLength * 0.5f };
         var trigger = new GameObject(name, parent);
-        trigger.Transform.Position = bay.Position;
+        trigger.Transform.Position = bay.Position + bay.Forward * (along + BusFactory.DoorBehindFront + half.Z);
         trigger.Transform.Rotation = bay.Rotation;
         trigger.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;
-            c.Size = halfExtents * 2f;
-            c.Center = new Vector3(0f, halfExtents.Y, 0f);
+            c.Size = half * 2f;
+            c.Center = new Vector3(0f, half.Y, 0f);
         }).Preload();
         trigger.SetActive(false);
         return trigger;

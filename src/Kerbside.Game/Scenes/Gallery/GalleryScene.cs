@@ -235,9 +235,14 @@ public static class GalleryScene
         canvasObject.AddComponent<Canvas>();
         var root = canvasObject.Transform;
 
-        var bar = Box("TitleBar", root, 0, 0, 1280, 44, GalleryPalette.Panel);
-        Label("Title", bar, 16, 0, 400, 44, "Kerbside · gallery", 24, GalleryPalette.Text, TextAlign.MiddleLeft);
-        Label("Hint", bar, 520, 0, 744, 44, "primitives · ease curves · controls · animation · cameras", 15, GalleryPalette.Muted, TextAlign.MiddleRight);
+        // The bar stops short of the top-right corner, where the banner shows.
+        var bar = Box("TitleBar", root, 0, 0, 1280 - ScreenKit.BannerReserve, 44, GalleryPalette.Panel);
+        var exit = canvasObject.AddComponent<GalleryExit>();
+        var back = MakeButton(bar, "BackButton", 6, 4, "<  Back", interactable: true, width: 110, height: 36);
+        back.OnClick.AddCall(exit, nameof(GalleryExit.Back));
+        Label("Title", bar, 128, 0, 300, 44, "Kerbside · gallery", 24, GalleryPalette.Text, TextAlign.MiddleLeft);
+        Label("Hint", bar, 420, 0, 1280 - ScreenKit.BannerReserve - 436, 44, "primitives · ease curves · controls · animation · cameras", 15, GalleryPalette.Muted, TextAlign.MiddleRight);
+        canvasObject.AddComponent<FocusScope>(f => f.CancelButton = back);
 
         BuildEaseCurves(root);
         BuildControls(root, events);
@@ -357,16 +362,16 @@ public static class GalleryScene
         panel.GameObject.AddComponent<GalleryProbe>(p => p.Button = button.Rect);
     }
 
-    private static Button MakeButton(RectTransform parent, string name, float x, float y, string caption, bool interactable)
+    private static Button MakeButton(RectTransform parent, string name, float x, float y, string caption, bool interactable, float width = 180, float height = 44)
     {
-        var go = Element(name, parent, x, y, 180, 44);
+        var go = Element(name, parent, x, y, width, height);
         go.AddComponent<UiImage>(im =>
         {
             im.Color = GalleryPalette.ButtonFace;
             im.CornerRadius = 8f;
         });
         var button = go.AddComponent<Button>(b => b.Interactable = interactable);
-        Label(name + "Label", go.GetComponent<RectTransform>()!, 0, 0, 180, 44, caption, 18, UiColor.White, TextAlign.MiddleCenter);
+        Label(name + "Label", go.GetComponent<RectTransform>()!, 0, 0, width, height, caption, 18, UiColor.White, TextAlign.MiddleCenter);
         return button;
     }
 

@@ -20,18 +20,19 @@ public static class LoadingScene
     {
         var canvas = UiBuild.Canvas("LoadingCanvas");
         var t = canvas.Transform;
-        UiBuild.Panel("Background", t, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, new UiColor(28, 34, 46), 0f);
-        UiBuild.Label("Title", t, AnchorPreset.MiddleCenter, new Vector2(0f, -140f), new Vector2(700f, 90f), "Kerbside", 72f, UiBuild.Accent);
-        UiBuild.Label("Tip", t, AnchorPreset.MiddleCenter, new Vector2(0f, -40f), new Vector2(760f, 70f), Tips[GameRandom.Range(0, Tips.Length)], 24f, UiBuild.Ink);
-        UiBuild.Panel("BarBack", t, AnchorPreset.MiddleCenter, new Vector2(0f, 80f), new Vector2(640f, 28f), new UiColor(12, 16, 24), 14f);
+        ScreenKit.Backdrop(t, ScreenKit.Night);
+        UiBuild.Label("Title", t, AnchorPreset.MiddleCenter, new Vector2(0f, -140f), new Vector2(700f, 90f), "KERBSIDE", ScreenKit.DisplayText, ScreenKit.Accent);
+        UiBuild.Label("Tip", t, AnchorPreset.MiddleCenter, new Vector2(0f, -40f), new Vector2(760f, 70f), Tips[GameRandom.Range(0, Tips.Length)], ScreenKit.BodyText, ScreenKit.Ink);
+        UiBuild.Panel("BarBack", t, AnchorPreset.MiddleCenter, new Vector2(0f, 80f), new Vector2(640f, 28f), ScreenKit.Track, 14f);
         var bar = UiBuild.Node("Bar", t, AnchorPreset.MiddleCenter, new Vector2(0f, 80f), new Vector2(632f, 20f)).AddComponent<Image>(i =>
         {
-            i.Color = UiBuild.Accent;
+            i.Color = ScreenKit.Accent;
             i.CornerRadius = 10f;
             i.FillMethod = FillMethod.Horizontal;
             i.FillAmount = 0f;
         });
-        UiBuild.Label("Loading", t, AnchorPreset.MiddleCenter, new Vector2(0f, 130f), new Vector2(400f, 40f), "Loading…", 24f, UiBuild.Ink);
+        // The interface font holds Latin-1 only: three dots, not an ellipsis character.
+        UiBuild.Label("Loading", t, AnchorPreset.MiddleCenter, new Vector2(0f, 130f), new Vector2(400f, 40f), "Loading...", ScreenKit.BodyText, ScreenKit.Muted);
         new GameObject("LoadingHandler").AddComponent<LoadingHandler>(h => h.slider = bar);
     }
 }

@@ -8,7 +8,8 @@ namespace Kerbside.Platform.Rendering;
 /// A view of the world drawn every frame by the <see cref="RenderSystem"/>: onto the screen (all of it or a
 /// normalised corner of it) or into a <see cref="RenderTarget"/>. Cameras into targets draw first; screen
 /// cameras then draw by <see cref="Depth"/>, lowest first, and among equal depths the one whose depth was set
-/// last draws on top. The camera looks along its transform's forward (+z) with its up (+y).
+/// last draws on top; one that a later camera covers completely is not drawn at all. The camera looks along
+/// its transform's forward (+z) with its up (+y).
 /// </summary>
 public sealed class Camera : Component
 {
@@ -64,6 +65,18 @@ public sealed class Camera : Component
 
     public bool FullViewport => Viewport is { X: 0f, Y: 0f, Width: 1f, Height: 1f };
 
+    /// <summary>The viewport cut to the surface (0..1 on both axes); empty when it lies off the surface.</summary>
+    public ViewRect ClampedViewport
+    {
+        get
+        {
+            var v = Viewport;
+            var x = Math.Clamp(v.X, 0f, 1f);
+            var y = Math.Clamp(v.Y, 0f, 1f);
+            return new ViewRect(x, y, MathF.Max(0f, Math.Clamp(v.X + v.Width, 0f, 1f) - x), MathF.Max(0f, Math.Clamp(v.Y + v.Height, 0f, 1f) - y));
+        }
+    }
+
     public CameraSortKey SortKey => new(TargetTexture is not null, _depth, DepthSequence);
 
     public bool Sees(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
@@ -96,11 +109,11 @@ public sealed class Camera : Component
     /// <summary>The viewport in pixels of a surface <paramref name="width"/> x <paramref name="height"/>.</summary>
     public ViewRect PixelViewport(int width, int height)
     {
-        var v = Viewport;
-        var x = MathF.Round(Math.Clamp(v.X, 0f, 1f) * width);
-        var y = MathF.Round(Math.Clamp(v.Y, 0f, 1f) * height);
-        var r = MathF.Round(Math.Clamp(v.X + v.Width, 0f, 1f) * width);
-        var b = MathF.Round(Math.Clamp(v.Y + v.Height, 0f, 1f) * height);
+        var v = ClampedViewport;
+        var x = MathF.Round(v.X * width);
+        var y = MathF.Round(v.Y * height);
+        var r = MathF.Round(v.Right * width);
+        var b = MathF.Round(v.Bottom * height);
         return new ViewRect(x, y, MathF.Max(0f, r - x), MathF.Max(0f, b - y));
     }
 

@@ -6,7 +6,9 @@ namespace Kerbside.Platform.Rendering;
 /// <summary>
 /// Draws every enabled camera on an active object, in <see cref="CameraSortKey"/> order, before the interface.
 /// Each camera draws the static geometry, then the mesh renderers, then the blob shadows on layers its culling
-/// mask includes. Components register themselves while enabled, so a frame walks plain lists and allocates nothing.
+/// mask includes. A screen camera whose view would not show costs nothing: one with an empty viewport, or one
+/// whose viewport a camera drawn after it clears completely (a passenger view behind the driving view).
+/// Components register themselves while enabled, so a frame walks plain lists and allocates nothing.
 /// </summary>
 public sealed class RenderSystem : EngineSystem
 {
@@ -32,7 +34,7 @@ public sealed class RenderSystem : EngineSystem
 
     public int RendererCount => _renderers.Count;
 
-    /// <summary>Cameras drawn in the last frame, in drawing order.</summary>
+    /// <summary>Cameras drawn in the last frame, in drawing order (hidden ones left out).</summary>
     public ReadOnlySpan<Camera> LastOrder => _order.AsSpan(0, _orderCount);
 
     internal void Add(Camera c) => AddOnce(_cameras, c);
@@ -80,13 +82,51 @@ public sealed class RenderSystem : EngineSystem
                 _order[_orderCount++] = _cameras[i];
             }
         }
-        var order = _order.AsSpan(0, _orderCount);
-        SortForDrawing(order);
+        SortForDrawing(_order.AsSpan(0, _orderCount));
+        // Compacts in place: whether a camera is hidden depends only on those after it, not yet moved.
+        var shown = 0;
+        for (var c = 0; c < _orderCount; c++)
+        {
+            if (!IsHidden(_order.AsSpan(0, _orderCount), c))
+            {
+                _order[shown++] = _order[c];
+            }
+        }
+        _orderCount = shown;
+        var order = _order.AsSpan(0, shown);
         var lighting = Lighting;
         for (var c = 0; c < order.Length; c++)
         {
             DrawCamera(order[c], lighting);
         }
+    }
+
+    /// <summary>
+    /// Whether the screen camera at <paramref name="index"/> of a drawing order leaves nothing to see: its viewport
+    /// is empty, or a later screen camera that clears colour and depth covers it. Cameras into pictures are
+    /// never hidden by the screen's cameras.
+    /// </summary>
+    public static bool IsHidden(ReadOnlySpan<Camera> order, int index)
+    {
+        var camera = order[index];
+        if (camera.TargetTexture is not null)
+        {
+            return false;
+        }
+        var view = camera.ClampedViewport;
+        if (view.Width <= 0f || view.Height <= 0f)
+        {
+            return true;
+        }
+        for (var later = index + 1; later < order.Length; later++)
+        {
+            var c = order[later];
+            if (c.TargetTexture is null && c.ClearFlags == CameraClear.ColorAndDepth && c.ClampedViewport.Covers(view))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public override void Shutdown()

@@ -130,13 +130,14 @@ public sealed class AdOverlay
             return;
         }
         slot.RewardEarned = true;
-        var onReward = slot.OnReward;
-        var reward = _service.Options.RewardItem;
-        if (onReward is not null)
+        if (slot.OnReward is { } onReward)
         {
-            _service.Raise(() => onReward(reward));
+            RaiseReward(onReward, _service.Options.RewardItem);
         }
     }
+
+    // Apart from Advance, which runs every frame: a closure there is made on every call, reward or not.
+    private void RaiseReward(Action<Reward> onReward, Reward reward) => _service.Raise(() => onReward(reward));
 
     internal void Track(BannerView view)
     {
