@@ -11,7 +11,8 @@ namespace Kerbside.Game.Replay;
 
 /// <summary>
 /// On the level selection: each level's best score on its button (its stars and total, in place of its number of
-/// stops), and a button that plays the selected level's best run back, shown while there is one.
+/// stops), and a button in the level's preview card that plays the selected level's best run back, shown while there
+/// is one; one that cannot be played is named there instead.
 /// </summary>
 public sealed class BestRuns : Component
 {
@@ -70,7 +71,7 @@ public sealed class BestRuns : Component
         if (file is null || why is not null)
         {
             Log.Error($"The best run of level {level} {why ?? "is not kept"}; it cannot be shown.");
-            Note!.Value = why is null ? "No best run kept." : "This best run cannot be shown: it " + why + ".";
+            Note!.Value = why is null ? "No best run kept." : "Best run unavailable: " + Briefly(why) + ".";
             Watch!.SetActive(false);
             return;
         }
@@ -81,6 +82,13 @@ public sealed class BestRuns : Component
         SceneManager.LoadScene(SceneNames.Loading);
     }
 
+    /// <summary>Why a best run cannot be shown, in few enough words for the preview card (the log has it all).</summary>
+    internal static string Briefly(string why) =>
+        why.StartsWith("is damaged", StringComparison.Ordinal) ? "its file is damaged"
+        : why.StartsWith("was recorded with Kerbside", StringComparison.Ordinal) || why.Contains("version of Kerbside", StringComparison.Ordinal) ? "it is from another version of the game"
+        : why.Contains("other content", StringComparison.Ordinal) ? "it was driven in another town"
+        : "it cannot be read";
+
     private void Refresh()
     {
         _shown = LevelSelectionManager.levelno;
@@ -88,8 +96,8 @@ public sealed class BestRuns : Component
         Watch!.SetActive(ReplaySystem.Of(Engine).Store.HasBest(_shown));
     }
 
-    /// <summary>The best labels on <paramref name="buttons"/> and the watch button above Play.</summary>
-    public static BestRuns Build(Transform root, GameObject[] buttons)
+    /// <summary>The best labels on <paramref name="buttons"/>, and the watch button in the corner of the level's preview card.</summary>
+    public static BestRuns Build(GameObject[] buttons, Transform preview)
     {
         var best = new Text?[buttons.Length];
         var stops = new GameObject?[buttons.Length];
@@ -100,17 +108,16 @@ public sealed class BestRuns : Component
             best[i] = UiBuild.Label("Best", face, AnchorPreset.BottomCenter, new Vector2(0f, -12f), new Vector2(160f, 22f), "", ScreenKit.SmallText, ScreenKit.Accent);
             best[i]!.GameObject.SetActive(false);
         }
-        var node = new GameObject("BestRuns", root);
-        var runs = node.AddComponent<BestRuns>(b =>
+        var runs = new GameObject("BestRuns", preview).AddComponent<BestRuns>(b =>
         {
             b.Best = best;
             b.Stops = stops;
         });
-        var watch = ScreenKit.Button(root, "WatchBestButton", "WATCH BEST RUN", AnchorPreset.BottomCenter, new Vector2(350f, -176f), new Vector2(240f, 56f),
-            ButtonLook.Secondary, runs, nameof(WatchBest), ScreenKit.BodyText);
+        // In the heading row, right of the level's name.
+        var watch = ScreenKit.Button(preview, "WatchBestButton", "WATCH BEST RUN", AnchorPreset.TopRight, new Vector2(-14f, 7f), new Vector2(210f, 30f),
+            ButtonLook.Secondary, runs, nameof(WatchBest), ScreenKit.SmallText);
         runs.Watch = watch.GameObject;
-        // In the button's place when it cannot play.
-        runs.Note = UiBuild.Label("BestRunNote", root, AnchorPreset.BottomCenter, new Vector2(350f, -176f), new Vector2(260f, 56f), "", ScreenKit.SmallText, ScreenKit.Bad);
+        runs.Note = UiBuild.Label("BestRunNote", preview, AnchorPreset.TopRight, new Vector2(-14f, 8f), new Vector2(380f, 34f), "", ScreenKit.SmallText, ScreenKit.Bad, TextAlign.MiddleRight);
         watch.GameObject.SetActive(false);
         return runs;
     }

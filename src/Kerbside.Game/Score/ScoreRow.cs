@@ -63,7 +63,7 @@ public sealed class CompletionScore : Component
         var level = Frontend.LevelSelectionManager.levelno;
         if (BestScores.Offer(Engine.Settings, level, card))
         {
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Best score for level {level}: {card.Total} ({card.Stars} stars)."));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Best score for level {level}: {card.Total} ({card.Stars} {(card.Stars == 1 ? "star" : "stars")})."));
             Replay.ReplaySystem.Of(Engine).KeepBest(level);
             NewBest?.Invoke(level, card);
         }

@@ -90,7 +90,7 @@ public sealed class BestRunsTests(RecordedLevel recorded) : IClassFixture<Record
 
         Assert.Equal(SceneNames.LevelSelectionIndex, _f.Scene);
         Assert.Null(GameObject.Find("WatchBestButton"));
-        Assert.Equal("This best run cannot be shown: it is damaged (its check sum does not match its content).", FrontendFixture.Get<Text>("BestRunNote").Value);
+        Assert.Equal("Best run unavailable: its file is damaged.", FrontendFixture.Get<Text>("BestRunNote").Value);
         Assert.Contains(_f.Errors, e => e.StartsWith("The best run of level 0 is damaged", StringComparison.Ordinal));
         Assert.Null(ReplaySystem.Of(_f.Engine).Playback);
     }

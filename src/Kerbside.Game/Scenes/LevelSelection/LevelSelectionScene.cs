@@ -43,8 +43,6 @@ public static class LevelSelectionScene
             buttons[i] = LevelButton(root, i, new Vector2((column - 2) * 208f, -96f + row * 176f), manager, pulse);
         }
         manager.rootObject = buttons;
-        // Each level's best score on its button, and the selected level's best run to watch.
-        Replay.BestRuns.Build(root, buttons);
 
         var preview = ScreenKit.Card(root, "Preview", AnchorPreset.BottomCenter, new Vector2(-130f, -60f), new Vector2(680f, 104f));
         var heading = UiBuild.Label("PreviewHeading", preview.Transform, AnchorPreset.TopLeft, new Vector2(24f, 10f), new Vector2(632f, 30f), "", ScreenKit.BodyText, ScreenKit.Accent, TextAlign.MiddleLeft);
@@ -54,6 +52,8 @@ public static class LevelSelectionScene
             v.Heading = heading;
             v.Mission = mission;
         });
+        // Each level's best score on its button, and the selected level's best run to watch.
+        Replay.BestRuns.Build(buttons, preview.Transform);
         var play = ScreenKit.Button(root, "PlayButton", "PLAY", AnchorPreset.BottomCenter, new Vector2(350f, -60f), new Vector2(240f, 104f), ButtonLook.Primary, manager, nameof(LevelSelectionManager.Next), ScreenKit.HeadingText);
         ScreenKit.Hints(root, "Arrows  choose     Enter  play the highlighted level     Esc  back");
 
