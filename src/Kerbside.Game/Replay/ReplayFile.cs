@@ -49,26 +49,32 @@ public sealed class ReplayFile
     /// <summary>The tape's records, unpacked.</summary>
     public byte[] Tape { get; }
 
-    public byte[] Encode()
+    public byte[] Encode() => Encode(Header, Ending, Tape);
+
+    /// <summary>The file's bytes for a recording whose tape is still in the recorder's buffer (no copy of it is made).</summary>
+    public static byte[] Encode(ReplayHeader header, ReplayEnding ending, ReadOnlySpan<byte> tape)
     {
-        using var output = new MemoryStream(Tape.Length / 2 + 512);
+        // One buffer for the whole file: the tape is deflated into it after the header, its length filled in after.
+        using var output = new MemoryStream(tape.Length / 2 + 1024);
+        long lengthAt;
         using (var w = new BinaryWriter(output, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(Magic);
             w.Write(FormatVersion);
-            Block(w, WriteHeader);
-            Block(w, WriteEnding);
-            using var packed = new MemoryStream(Tape.Length / 2 + 64);
-            using (var deflate = new DeflateStream(packed, CompressionLevel.Optimal, leaveOpen: true))
-            {
-                deflate.Write(Tape);
-            }
-            w.Write(Tape.Length);
-            w.Write((int)packed.Length);
-            w.Write(packed.GetBuffer(), 0, (int)packed.Length);
+            Block(w, b => WriteHeader(b, header));
+            Block(w, b => WriteEnding(b, ending));
+            w.Write(tape.Length);
+            lengthAt = output.Position;
+            w.Write(0);
         }
-        var body = output.GetBuffer().AsSpan(0, (int)output.Length);
-        var hash = SHA256.HashData(body);
+        using (var deflate = new DeflateStream(output, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            deflate.Write(tape);
+        }
+        var buffer = output.GetBuffer();
+        BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan((int)lengthAt), (int)(output.Length - lengthAt - 4));
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(buffer.AsSpan(0, (int)output.Length), hash);
         output.Write(hash);
         return output.ToArray();
     }
@@ -205,9 +211,8 @@ public sealed class ReplayFile
         w.Write(block.GetBuffer(), 0, (int)block.Length);
     }
 
-    private void WriteHeader(BinaryWriter w)
+    private static void WriteHeader(BinaryWriter w, ReplayHeader h)
     {
-        var h = Header;
         Text(w, h.GameVersion);
         Text(w, h.ContentHash);
         w.Write(h.Seed);
@@ -221,9 +226,8 @@ public sealed class ReplayFile
         w.Write(h.RecordedUtc.Ticks);
     }
 
-    private void WriteEnding(BinaryWriter w)
+    private static void WriteEnding(BinaryWriter w, ReplayEnding e)
     {
-        var e = Ending;
         w.Write((byte)e.Outcome);
         w.Write(e.Frames);
         w.Write(e.Steps);

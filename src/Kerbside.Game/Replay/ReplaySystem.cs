@@ -58,6 +58,9 @@ public sealed class ReplaySystem : EngineSystem, IFrameClock, IVehicleInputTap
     private SettingsSandbox? _sandbox;
     private Selection? _before;
     private bool _holdStopKey;
+    private ReplayFile? _lastFile;
+    private int _lastLevel = -1;
+    private ReplayOutcome _lastOutcome;
 
     public ReplaySystem(IReplayStore store, string gameVersion)
     {
@@ -85,9 +88,10 @@ public sealed class ReplaySystem : EngineSystem, IFrameClock, IVehicleInputTap
     /// <summary>The end of the last replay played back; null while one plays.</summary>
     public ReplayResult? Result { get; private set; }
 
-    /// <summary>The last recording kept, with its bytes as stored.</summary>
-    public ReplayFile? LastRecording { get; private set; }
+    /// <summary>The last recording kept (read back from its bytes when asked for).</summary>
+    public ReplayFile? LastRecording => _lastFile ??= LastRecordingBytes is { } bytes ? ReplayFile.Decode(bytes) : null;
 
+    /// <summary>The last recording's bytes, as stored.</summary>
     public byte[]? LastRecordingBytes { get; private set; }
 
     /// <summary>The name the store gave the last recording (null when it could not be kept).</summary>
@@ -159,7 +163,7 @@ public sealed class ReplaySystem : EngineSystem, IFrameClock, IVehicleInputTap
     /// <summary>Keeps the last recording as the best run of <paramref name="level"/> (when it is a completed play of it).</summary>
     public void KeepBest(int level)
     {
-        if (LastRecording is not { Ending.Outcome: ReplayOutcome.Completed } file || file.Header.Level != level || LastRecordingBytes is null)
+        if (LastRecordingBytes is null || _lastOutcome != ReplayOutcome.Completed || _lastLevel != level)
         {
             return;
         }
@@ -346,10 +350,12 @@ public sealed class ReplaySystem : EngineSystem, IFrameClock, IVehicleInputTap
         var header = _header!;
         var score = outcome == ReplayOutcome.Completed ? _director?.Score?.Card : null;
         var ending = new ReplayEnding(outcome, _recording.Frames, _recording.Steps, _lastState.ScaledTime - header.Clock.ScaledTime, _lastState, score);
-        var file = new ReplayFile(header, ending, _recording.Records.ToArray());
-        var bytes = file.Encode();
-        LastRecording = file;
+        // The tape is encoded from the recorder's buffer as it stands: the level's end allocates only the file.
+        var bytes = ReplayFile.Encode(header, ending, _recording.Records);
         LastRecordingBytes = bytes;
+        _lastFile = null;
+        _lastLevel = header.Level;
+        _lastOutcome = outcome;
         LastRecordingName = null;
         try
         {

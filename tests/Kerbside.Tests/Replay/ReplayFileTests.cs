@@ -127,6 +127,40 @@ public sealed class ReplayFileTests(RecordedLevel recorded) : IClassFixture<Reco
         Assert.True(read.AtEnd);
     }
 
+    [Fact]
+    public void Ten_minutes_at_144_frames_and_50_steps_a_second_fit_the_buffer_with_nothing_allocated()
+    {
+        var tape = new ReplayTape();
+        var capacity = tape.Capacity;
+        var jitter = new Random(4);
+        var frameDeltas = new float[64];
+        for (var i = 0; i < frameDeltas.Length; i++)
+        {
+            frameDeltas[i] = (float)(1.0 / 144.0 + (jitter.NextDouble() - 0.5) * 0.001);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var accumulator = 0.0;
+        var steps = 0;
+        for (var frame = 0; frame < 600 * 144; frame++)
+        {
+            var delta = frameDeltas[frame % frameDeltas.Length];
+            tape.WriteFrame(delta);
+            for (accumulator += delta; accumulator >= 0.02; accumulator -= 0.02)
+            {
+                // The worst case: throttle, brake and steer all change at every step.
+                var t = steps++ * 0.001f;
+                tape.WriteStep(new VehicleInput(MathF.Abs(MathF.Sin(t)), MathF.Abs(MathF.Cos(t)), MathF.Sin(t * 3f)));
+            }
+            if (frame % 5000 == 0)
+            {
+                tape.WriteAction(HudAction.Horn, FramePhase.Update);
+            }
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(capacity, tape.Capacity);
+        Assert.InRange(steps, 29000, 31000);
+    }
+
     private static byte[] Flip(byte[] bytes, int at)
     {
         bytes[at] ^= 0x40;
