@@ -91,6 +91,21 @@ internal sealed class Drive : IDisposable
 
     public void StepSeconds(double seconds) => StepUntil(() => false, seconds);
 
+    /// <summary>Steps until scene <paramref name="buildIndex"/> is active; a background load gets the wall time its worker needs.</summary>
+    public void WaitForScene(int buildIndex)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (SceneManager.GetActiveScene().BuildIndex != buildIndex || Engine.Scenes.IsLoading)
+        {
+            Assert.True(wall.Elapsed.TotalSeconds < 60, $"scene {buildIndex} not reached (at {SceneManager.GetActiveScene()})");
+            Step();
+            if (Engine.Scenes.IsLoading)
+            {
+                Thread.Sleep(1);
+            }
+        }
+    }
+
     /// <summary>Holds <paramref name="key"/> for one frame, as a quick press.</summary>
     public void Tap(Key key)
     {

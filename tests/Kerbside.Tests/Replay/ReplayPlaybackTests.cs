@@ -58,6 +58,38 @@ public sealed class ReplayPlaybackTests
     }
 
     [Fact]
+    public void A_level_left_by_restart_or_by_closing_the_game_is_kept_and_replays_to_where_it_was_left()
+    {
+        var store = new MemoryReplayStore();
+        using (var play = new Drive(seed: 6, store: store) { Jitter = true })
+        {
+            play.Start(1, 1, autopilot: false);
+            play.ConfirmBriefing();
+            play.DriveWithKeys(8, until: static () => false);
+            Game.Hud.UIControllerGameplay.instance!.Restart();
+            play.Step();
+            Assert.Single(store.Recent());
+            // The restart goes through the loading screen into the level again, recorded afresh.
+            play.WaitForScene(Game.Boot.SceneNames.GameplayIndex);
+            play.ConfirmBriefing();
+            play.DriveWithKeys(3, until: static () => false);
+        }
+        // Closing the game kept the second play too.
+        Assert.Equal(2, store.Recent().Count);
+
+        using var watch = new Drive(seed: 1, store: new MemoryReplayStore());
+        foreach (var name in store.Recent())
+        {
+            var file = ReplayFile.Decode(store.Bytes(name));
+            Assert.Equal(ReplayOutcome.Left, file.Ending.Outcome);
+            Assert.Null(file.Ending.Score);
+            var result = watch.Watch(file);
+            Assert.True(result.Matches, result.Difference);
+            Assert.Equal(ReplayOutcome.Left, result.Outcome);
+        }
+    }
+
+    [Fact]
     public void Levels_played_at_the_keys_and_by_the_autopilot_replay_in_a_new_game_to_the_same_pose_time_and_stage()
     {
         var (keys, pilot, keysEnd, pilotEnd) = Record();

@@ -65,15 +65,9 @@ public sealed class BestScoreTests
         LoadingHandler.Levelindex = SceneNames.GameplayIndex;
         LoadingHandler.isgameplay = true;
         SceneManager.LoadScene(SceneNames.Loading);
-        // The driving scene is prepared on another thread while the loading screen runs: give it the time it takes.
         play.Step();
         Assert.Equal(SceneNames.LoadingIndex, SceneManager.GetActiveScene().BuildIndex);
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (SceneManager.GetActiveScene().BuildIndex != SceneNames.GameplayIndex && wall.Elapsed.TotalSeconds < 30)
-        {
-            play.Step();
-            Thread.Sleep(1);
-        }
+        play.WaitForScene(SceneNames.GameplayIndex);
         Assert.True(play.StepUntil(() => play.Replays.Result is not null, 200), $"the replay did not end: scene {SceneManager.GetActiveScene()}, playing {play.Replays.Playing}, recording {play.Replays.Recording}");
 
         var result = play.Replays.Result!;
