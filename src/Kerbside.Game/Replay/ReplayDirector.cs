@@ -37,8 +37,6 @@ public sealed class ReplayDirector : Component
     /// <summary>Times the bus was held at a stop or the drop-off.</summary>
     public int Halts { get; private set; }
 
-    public ReplaySystem? Replays => _system;
-
     protected override void Awake()
     {
         _system = ReplaySystem.Of(Engine);

@@ -24,9 +24,6 @@ public interface IReplayStore
 
     /// <summary>The best run of <paramref name="level"/>; null when there is none. Refused when it cannot be read or is damaged.</summary>
     ReplayFile? LoadBest(int level);
-
-    /// <summary>A recent play by the name <see cref="SaveRecent"/> gave it.</summary>
-    ReplayFile Load(string name);
 }
 
 public static class ReplayStore
@@ -34,9 +31,9 @@ public static class ReplayStore
     /// <summary>How many recent plays are kept.</summary>
     public const int Kept = 10;
 
-    /// <summary>"20250102-131415-123-level3.kbr": sorts by time, says the level.</summary>
+    /// <summary>"20250102-131415-123-level3.kbr": sorts by time, says the level; a second in the same millisecond is "..._1-level3.kbr", after it.</summary>
     public static string RecentName(int level, DateTime recordedUtc, int attempt = 0) =>
-        recordedUtc.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + (attempt > 0 ? "-" + attempt.ToString(CultureInfo.InvariantCulture) : "")
+        recordedUtc.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + (attempt > 0 ? "_" + attempt.ToString(CultureInfo.InvariantCulture) : "")
         + "-level" + level.ToString(CultureInfo.InvariantCulture) + ReplayFile.Extension;
 
     public static string BestName(int level) => "best-level" + level.ToString(CultureInfo.InvariantCulture) + ReplayFile.Extension;
@@ -99,8 +96,6 @@ public sealed class ReplayFolder(string directory) : IReplayStore
     public bool HasBest(int level) => File.Exists(Path.Combine(Directory, ReplayStore.BestName(level)));
 
     public ReplayFile? LoadBest(int level) => HasBest(level) ? ReplayFile.Read(Path.Combine(Directory, ReplayStore.BestName(level))) : null;
-
-    public ReplayFile Load(string name) => ReplayFile.Read(Path.Combine(Directory, Path.GetFileName(name)));
 }
 
 /// <summary>The in-memory twin of <see cref="ReplayFolder"/>.</summary>
@@ -131,9 +126,6 @@ public sealed class MemoryReplayStore : IReplayStore
     public bool HasBest(int level) => _best.ContainsKey(level);
 
     public ReplayFile? LoadBest(int level) => _best.TryGetValue(level, out var bytes) ? ReplayFile.Decode(bytes) : null;
-
-    public ReplayFile Load(string name) =>
-        ReplayFile.Decode(_recent.Find(r => r.Name == name).Bytes ?? throw new ReplayRefusedException("is not among the recent replays"));
 
     /// <summary>The bytes of a recent play, as a file would hold them.</summary>
     public byte[] Bytes(string name) => _recent.Find(r => r.Name == name).Bytes ?? throw new KeyNotFoundException(name);

@@ -189,15 +189,6 @@ public sealed class ReplaySystem : EngineSystem, IFrameClock, IVehicleInputTap
     /// <summary>The level ended (the director hears it on the game-state relay); the recording closes with this frame.</summary>
     internal void LevelEnded(ReplayOutcome outcome) => _ended ??= outcome;
 
-    /// <summary>Stops watching the replay now, as if it had ended.</summary>
-    public void StopWatching()
-    {
-        if (_mode == Mode.Playing)
-        {
-            EndPlayback(stopped: true, difference: null);
-        }
-    }
-
     double IFrameClock.NextFrame(double hostDelta)
     {
         var input = Engine.Input;
@@ -427,8 +418,12 @@ public sealed class ReplaySystem : EngineSystem, IFrameClock, IVehicleInputTap
             Engine.Settings = _sandbox.Inner;
             _sandbox = null;
         }
-        _before?.Restore();
-        _before = null;
+        // Watching again: the armed replay's selection stands until it has been watched too.
+        if (_armed is null)
+        {
+            _before?.Restore();
+            _before = null;
+        }
     }
 
     private enum Mode

@@ -36,10 +36,6 @@ public sealed class DrivingScore : Component
     /// <summary>The card of the completed level; null until then.</summary>
     public ScoreCard? Card { get; private set; }
 
-    public int Fines => _fines;
-
-    /// <summary>Raised once the card is made.</summary>
-    public event Action<ScoreCard>? Scored;
 
     protected override void OnEnable() => EventRelay.OnEventAction += _onEvent;
 
@@ -125,7 +121,6 @@ public sealed class DrivingScore : Component
                 break;
             case EventRelay.Gamestate.LevelCompleted:
                 Card = _sampler.Card(crashes: 0, _fines);
-                Scored?.Invoke(Card);
                 break;
         }
     }

@@ -49,9 +49,6 @@ public sealed class CompletionScore : Component
 
     public ScoreRow? Row;
 
-    /// <summary>Raised when the panel's card became the level's best.</summary>
-    public event Action<int, ScoreCard>? NewBest;
-
     protected override void OnEnable()
     {
         var card = Score?.Card;
@@ -65,7 +62,6 @@ public sealed class CompletionScore : Component
         {
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Best score for level {level}: {card.Total} ({card.Stars} {(card.Stars == 1 ? "star" : "stars")})."));
             Replay.ReplaySystem.Of(Engine).KeepBest(level);
-            NewBest?.Invoke(level, card);
         }
     }
 

@@ -161,6 +161,41 @@ public sealed class ReplayFileTests(RecordedLevel recorded) : IClassFixture<Reco
         Assert.InRange(steps, 29000, 31000);
     }
 
+    [Fact]
+    public void The_replays_folder_keeps_the_last_ten_plays_and_each_levels_best_run()
+    {
+        var dir = Directory.CreateTempSubdirectory("kerbside-replays-").FullName;
+        try
+        {
+            var folder = ReplayFolder.InDataDirectory(dir);
+            Assert.False(folder.HasBest(0));
+            Assert.Null(folder.LoadBest(0));
+            folder.SaveBest(0, recorded.Bytes);
+            var start = new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+            var names = new List<string>();
+            for (var i = 0; i < 12; i++)
+            {
+                names.Add(folder.SaveRecent(i % 10, start.AddMinutes(i), recorded.Bytes));
+            }
+            // Two plays of a level kept in the same millisecond get names of their own, in the order they came.
+            var twin = folder.SaveRecent(1, start.AddMinutes(11), recorded.Bytes);
+
+            var kept = folder.Recent();
+            Assert.Equal(ReplayStore.Kept, kept.Count);
+            Assert.Equal([twin, names[11], names[10]], kept.Take(3));
+            Assert.NotEqual(twin, names[11]);
+            Assert.DoesNotContain(names[0], kept);
+            Assert.DoesNotContain(names[2], kept);
+            Assert.Equal([.. kept.Select(n => Path.Combine(folder.Directory, n)).Append(Path.Combine(folder.Directory, "best-level0.kbr")).Order()],
+                Directory.GetFiles(folder.Directory).Order());
+            Assert.Equal(recorded.File.Ending, folder.LoadBest(0)!.Ending);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static byte[] Flip(byte[] bytes, int at)
     {
         bytes[at] ^= 0x40;

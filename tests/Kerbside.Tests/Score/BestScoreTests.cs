@@ -82,6 +82,15 @@ public sealed class BestScoreTests
         Assert.Equal(coins, GameManager.instance.getCoin());
         Assert.Equal(recent, store.Recent().Count);
 
+        // Watch again: through the loading screen once more, the replay's own level and bus, the same end.
+        GameObject.Find("WatchAgainButton")!.GetComponent<Button>()!.Press();
+        play.Step();
+        play.WaitForScene(SceneNames.GameplayIndex);
+        Assert.Equal((0, 0), (LevelSelectionManager.levelno, CharacterSelection.instance!.Busno));
+        Assert.True(play.StepUntil(() => play.Replays.Result is not null, 200), "the replay watched again did not end");
+        Assert.True(play.Replays.Result!.Matches, play.Replays.Result.Difference);
+        Assert.Equal(coins, GameManager.instance.getCoin());
+
         SceneManager.LoadScene(SceneNames.MainMenuIndex);
         play.Step();
         Assert.Same(kept, play.Engine.Settings);
