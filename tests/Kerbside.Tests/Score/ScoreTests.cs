@@ -99,6 +99,22 @@ public sealed class ScoreTests
     }
 
     [Theory]
+    [InlineData("\"harshLongitudinal\": 4.0", "\"harshLongitudinal\": 1.0", "levels/score.json: smoothness: harshLongitudinal: is 1; it must be above comfortLongitudinal (1.6).")]
+    [InlineData("\"farMetres\": 7.5", "\"farMetres\": 2.0", "levels/score.json: precision: farMetres: is 2; it must be above nearMetres (2.5).")]
+    [InlineData("\"three\": 90", "\"three\": 50", "levels/score.json: stars: three: is 50; it must be above two (65).")]
+    [InlineData("\"kerbPenalty\": 10", "\"kerbPenalty\": 101", "levels/score.json: care: kerbPenalty: is 101; it must be from 0 to 100.")]
+    [InlineData("\"arrivalSeconds\": 3.0", "\"arrivalSecs\": 3.0", "levels/score.json: smoothness: arrivalSecs: is not a field this file has")]
+    public void The_score_rules_are_the_shipped_file_and_a_bad_value_is_named(string from, string to, string message)
+    {
+        var text = File.ReadAllText(Path.Combine(Tests.LevelContent.ShippedLevels.ContentDir, ScoreRules.FileName));
+        Assert.Equal(ScoreRules.Default, ScoreRules.Parse(text));
+        Assert.Contains(from, text, StringComparison.Ordinal);
+
+        var refused = Assert.ThrowsAny<Platform.Core.ContentException>(() => ScoreRules.Parse(text.Replace(from, to, StringComparison.Ordinal)));
+        Assert.StartsWith(message, refused.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(2.5f, 100)]
     [InlineData(1f, 100)]
     [InlineData(5f, 50)]

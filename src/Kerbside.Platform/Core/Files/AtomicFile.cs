@@ -15,7 +15,7 @@ public static class AtomicFile
         var temp = full + ".tmp";
         try
         {
-            // FileShare.None: a second writer of the same name waits its turn instead of interleaving.
+            // FileShare.None: a second writer of the same name is refused instead of interleaving with this one.
             using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 RandomAccess.Write(handle, bytes, 0);
