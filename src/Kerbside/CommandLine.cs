@@ -36,11 +36,12 @@ public static class CommandLine
         traffic.AcceptOnlyFromAmong("on", "off");
         var region = new Option<string?>("--region") { Description = "Where the simulated consent service places the player: eea (consent is asked) or other (default: the build setting, eea).", HelpName = "eea|other" };
         region.AcceptOnlyFromAmong("eea", "other");
+        var replay = new Option<string?>("--replay") { Description = "Play back a recorded level (a file of the data folder's replays/); with --headless, print its result line.", HelpName = "FILE" };
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every synthesised clip and music loop to DIR as WAV files, then exit.", HelpName = "DIR" };
 
         var root = new RootCommand("Kerbside: drive a coach through the city, stop by stop.")
         {
-            headless, frames, dataDir, seed, fullscreen, width, height, noVsync, screenshot, scene, level, bus, autopilot, content, ads, region, exportSounds, traffic,
+            headless, frames, dataDir, seed, fullscreen, width, height, noVsync, screenshot, scene, level, bus, autopilot, content, ads, region, replay, exportSounds, traffic,
         };
         root.TreatUnmatchedTokensAsErrors = true;
 
@@ -83,8 +84,14 @@ public static class CommandLine
         if (result.GetValue(screenshot) is not null && result.GetValue(headless)) errors.Add("--screenshot needs a window; leave out --headless.");
         if (result.GetValue(autopilot) && lv is null) errors.Add("--autopilot needs --level.");
         if (result.GetValue(scene) is not null && lv is not null) errors.Add("--scene and --level cannot be combined.");
+        if (result.GetValue(replay) is not null)
+        {
+            // A replay sets up its level, bus and seed as they were recorded.
+            if (lv is not null || result.GetValue(scene) is not null) errors.Add("--replay cannot be combined with --level or --scene.");
+            if (result.GetValue(seed) is not null) errors.Add("--replay plays with the seed it was recorded with; leave out --seed.");
+        }
         // An empty value would quietly mean "not given" (or the current folder): say so instead.
-        foreach (var (option, what) in new[] { (dataDir, "a folder"), (content, "a folder"), (screenshot, "a file"), (scene, "a scene"), (exportSounds, "a folder") })
+        foreach (var (option, what) in new[] { (dataDir, "a folder"), (content, "a folder"), (screenshot, "a file"), (scene, "a scene"), (replay, "a file"), (exportSounds, "a folder") })
         {
             if (result.GetValue(option) is { } value && string.IsNullOrWhiteSpace(value))
             {
@@ -118,8 +125,10 @@ public static class CommandLine
             ContentDir = result.GetValue(content),
             Ads = result.GetValue(ads) ?? "test",
             Region = result.GetValue(region),
+            Replay = result.GetValue(replay),
             ExportSounds = result.GetValue(exportSounds),
             Traffic = result.GetValue(traffic) != "off",
+            Version = Version,
         };
     }
 

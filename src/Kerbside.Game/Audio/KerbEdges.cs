@@ -149,6 +149,26 @@ public sealed class KerbEdges
         return false;
     }
 
+    /// <summary>
+    /// Whether the point, seen from above, lies on a pavement at least <paramref name="inset"/> in from its kerb (at most
+    /// <see cref="MaxReach"/>): a wheel there has left the road.
+    /// </summary>
+    public bool IsOnPavement(Vector3 point, float inset = 0f)
+    {
+        var at = new Vector2(point.X, point.Z) - _origin;
+        if (_cellPlates.Length == 0 || at.X < 0f || at.Y < 0f)
+        {
+            return false;
+        }
+        var column = (int)(at.X / CellSize);
+        var row = (int)(at.Y / CellSize);
+        if (column >= _columns || row >= _rows)
+        {
+            return false;
+        }
+        return PavementDistance(row * _columns + column, new Vector2(point.X, point.Z)) < -Math.Clamp(inset, 0f, MaxReach);
+    }
+
     private static readonly Vector2[] Around =
     [
         new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),

@@ -26,8 +26,12 @@ public static class AutopilotRun
         return result.Completed ? 0 : 1;
     }
 
-    private static int Crashes(int bus) =>
+    /// <summary>The crashes of <paramref name="bus"/> in the level being driven (none without traffic).</summary>
+    internal static int Crashes(int bus) =>
         Level.LevelManager.instance?.Player is { } buses && bus < buses.Length ? buses[bus].GetComponent<Traffic.CrashCounter>()?.Crashes ?? 0 : 0;
+
+    /// <summary>The fines of the level being driven (none without traffic).</summary>
+    internal static int Fines() => Platform.Core.GameObject.Find("Traffic")?.GetComponent<Traffic.TrafficOffences>()?.Offences ?? 0;
 
     /// <summary>Runs frames until the level is completed or lost, or the simulated time runs out.</summary>
     public static Result Drive(HeadlessHost host, int level, int bus)

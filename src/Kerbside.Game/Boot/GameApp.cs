@@ -1,4 +1,5 @@
 using Kerbside.Game.Ads;
+using Kerbside.Game.Replay;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Services;
@@ -11,6 +12,9 @@ public static class GameApp
 {
     /// <summary>Exit code when the game cannot run here: no window can open, the data folder is in use, a screenshot was not written.</summary>
     public const int CannotRun = 1;
+
+    /// <summary>Exit code for options the game cannot use, a replay file it cannot play included.</summary>
+    public const int BadOptions = 2;
 
     public const int BadContent = 3;
 
@@ -41,6 +45,15 @@ public static class GameApp
                 Console.Error.WriteLine("kerbside: " + e.Message);
                 return BadContent;
             }
+            ReplayFile? replay = null;
+            if (options.Replay is { } replayPath)
+            {
+                replay = ReadReplay(replayPath, options.Version);
+                if (replay is null)
+                {
+                    return BadOptions;
+                }
+            }
             var settings = SettingsStore.Open(dataDir);
             AdsBoot.Configure(options.Ads, options.Seed);
             AdsBoot.ConfigureConsent(settings, options.Region ?? BuildSettings.Current.Region);
@@ -48,14 +61,15 @@ public static class GameApp
             {
                 Scenes = GameScenes.Build(),
                 Settings = settings,
-                Seed = options.Seed,
+                // A replay runs with the seed it was recorded with, as its traffic did.
+                Seed = replay?.Header.Seed ?? options.Seed,
             };
             if (options.Bus is { } bus && bus >= GameContent.Buses.Buses.Count)
             {
                 Console.Error.WriteLine($"kerbside: --bus must be below {GameContent.Buses.Buses.Count} (the buses in the shop).");
                 return 2;
             }
-            var startScene = options.Level is not null
+            var startScene = options.Level is not null || replay is not null
                 ? SceneNames.GameplayIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)
                 : options.Scene ?? SceneNames.FirstIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (engineOptions.Scenes.Resolve(startScene) is null)
@@ -63,7 +77,8 @@ public static class GameApp
                 Console.Error.WriteLine($"kerbside: no scene '{startScene}'. Scenes: {string.Join(", ", engineOptions.Scenes.All.Select(s => $"{s.BuildIndex} {s.Name}"))}.");
                 return 2;
             }
-            return options.Headless ? RunHeadless(options, engineOptions, startScene) : RunWindow(options, engineOptions, startScene, Path.Combine(dataDir, "screenshots"));
+            var boot = new BootPlan(startScene, dataDir, replay);
+            return options.Headless ? RunHeadless(options, engineOptions, boot) : RunWindow(options, engineOptions, boot);
         }
         finally
         {
@@ -71,10 +86,35 @@ public static class GameApp
         }
     }
 
-    private static int RunHeadless(GameOptions options, EngineOptions engineOptions, string startScene)
+    /// <summary>The replay of <paramref name="path"/> when this game can play it; else null, with the reason on stderr.</summary>
+    private static ReplayFile? ReadReplay(string path, string version)
+    {
+        try
+        {
+            var file = ReplayFile.Read(path);
+            if (file.Unfit(version, GameContent.Hash, GameContent.Levels.Count, GameContent.Buses.Buses.Count) is not { } why)
+            {
+                return file;
+            }
+            Console.Error.WriteLine($"kerbside: the replay {path} {why}; it cannot be played here.");
+        }
+        catch (ReplayRefusedException e)
+        {
+            Console.Error.WriteLine($"kerbside: the replay {path} {e.Reason}; it cannot be played.");
+        }
+        return null;
+    }
+
+    private sealed record BootPlan(string StartScene, string DataDir, ReplayFile? Replay);
+
+    private static int RunHeadless(GameOptions options, EngineOptions engineOptions, BootPlan boot)
     {
         using var host = new HeadlessHost(engineOptions, frameSeconds: options.Autopilot ? 0.02 : 1.0 / 60.0);
-        Boot(host.Engine, startScene, options);
+        var replays = Boot(host.Engine, boot, options);
+        if (boot.Replay is { } replay)
+        {
+            return ReplayRun.Report(host, replays, replay, Console.Out, Console.Error);
+        }
         if (options.Autopilot)
         {
             return AutopilotRun.Report(host, options);
@@ -87,7 +127,7 @@ public static class GameApp
         return 0;
     }
 
-    private static int RunWindow(GameOptions options, EngineOptions engineOptions, string startScene, string screenshots)
+    private static int RunWindow(GameOptions options, EngineOptions engineOptions, BootPlan boot)
     {
         var windowOptions = new WindowOptions
         {
@@ -98,7 +138,7 @@ public static class GameApp
             Vsync = options.Vsync,
             Frames = options.Frames,
             Screenshot = options.Screenshot,
-            ScreenshotFolder = screenshots,
+            ScreenshotFolder = Path.Combine(boot.DataDir, "screenshots"),
         };
         using var host = WindowHost.TryCreate(engineOptions, windowOptions);
         if (host is null)
@@ -108,7 +148,7 @@ public static class GameApp
         WindowHost.AppForegroundChanged += OnForeground;
         try
         {
-            Boot(host.Engine, startScene, options);
+            Boot(host.Engine, boot, options);
             return host.Run();
         }
         finally
@@ -120,15 +160,27 @@ public static class GameApp
     private static void OnForeground(bool foreground) =>
         AppStateEventNotifier.NotifyAppState(foreground ? AppState.Foreground : AppState.Background);
 
-    private static void Boot(Engine engine, string startScene, GameOptions options)
+    private static ReplaySystem Boot(Engine engine, BootPlan boot, GameOptions options)
     {
         engine.AddSystem(new ServicesSystem());
         Traffic.TrafficOptions.Enabled = options.Traffic;
         Frontend.AccessSettings.Apply(engine);
-        var def = engine.Scenes.Table.Resolve(startScene)!;
-        // A scene other than the first comes up with what the screens before it would have left.
-        RunDefaults.ForDirectStart(def.BuildIndex, options.Level, options.Bus);
-        Scenes.DrivingSceneOptions.Autopilot = options.Autopilot;
+        // Every played level is kept in the data folder's replays/.
+        var replays = ReplaySystem.Install(engine, ReplayFolder.InDataDirectory(boot.DataDir), options.Version);
+        var def = engine.Scenes.Table.Resolve(boot.StartScene)!;
+        if (boot.Replay is { } replay)
+        {
+            // The level and bus the replay was recorded with; arming it selects them, its seed and no autopilot.
+            RunDefaults.ForDirectStart(def.BuildIndex, replay.Header.Level, replay.Header.Bus);
+            replays.Arm(replay, ReplayWatch.CommandLine);
+        }
+        else
+        {
+            // A scene other than the first comes up with what the screens before it would have left.
+            RunDefaults.ForDirectStart(def.BuildIndex, options.Level, options.Bus);
+            Scenes.DrivingSceneOptions.Autopilot = options.Autopilot;
+        }
         engine.Scenes.LoadScene(def.BuildIndex);
+        return replays;
     }
 }

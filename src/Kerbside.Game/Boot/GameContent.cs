@@ -3,6 +3,7 @@ using Kerbside.Game.City;
 using Kerbside.Game.Content;
 using Kerbside.Game.Level.Content;
 using Kerbside.Game.Progress;
+using Kerbside.Game.Score;
 using Kerbside.Game.Traffic;
 using Kerbside.Platform.Audio;
 
@@ -19,6 +20,7 @@ public static class GameContent
     private static TrafficContent? _traffic;
     private static BusSoundSet? _busSounds;
     private static KerbEdges? _kerbs;
+    private static ScoreRules? _score;
 
     public static string Directory { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -40,6 +42,15 @@ public static class GameContent
     /// <summary>The kerb lines of the city, for the tyres' sound; null until content is loaded.</summary>
     public static KerbEdges? Kerbs => _kerbs;
 
+    /// <summary>How driving is scored; the shipped defaults until content is loaded.</summary>
+    public static ScoreRules Score => _score ?? ScoreRules.Default;
+
+    /// <summary>
+    /// SHA-256 (hexadecimal) of every data file of the content (its .json files, by path and bytes): a replay recorded
+    /// with other levels, buses, city or rules is told apart by it. Empty until content is loaded.
+    /// </summary>
+    public static string Hash { get; private set; } = "";
+
     /// <summary>Reads and checks every content file; a bad one throws an exception naming the file, the entry and the field.</summary>
     public static void Load(string directory, bool synthesiseSound)
     {
@@ -49,11 +60,14 @@ public static class GameContent
         var buses = BusCatalog.Load(directory);
         var traffic = TrafficContent.Load(directory, city);
         var busSounds = BusSoundContent.Load(directory);
+        var score = ScoreRules.Load(directory);
         _audio = audio;
         _city = city;
         _levels = levels;
         _buses = buses;
         _traffic = traffic;
+        _score = score;
+        Hash = ContentHash.Of(directory);
         GameManager.VehicleCount = buses.Buses.Count;
         string[] recipes = [.. audio.Recipes.Union(busSounds.Recipes, StringComparer.Ordinal)];
         _clips = synthesiseSound ? ClipLibrary.Synthesise(recipes) : ClipLibrary.Silent(recipes);

@@ -42,6 +42,12 @@ public sealed class GameOptions
     /// <summary>Where the simulated consent service places the player, "eea" or "other"; null: the build setting.</summary>
     public string? Region { get; init; }
 
+    /// <summary>A replay file to play back instead of playing.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>The game's version, as --version prints it; replays are played only by the version that recorded them.</summary>
+    public string Version { get; init; } = "0.0.0-dev";
+
     /// <summary>Write every synthesised clip to this folder as WAV files and exit, instead of running the game.</summary>
     public string? ExportSounds { get; init; }
 

@@ -4,6 +4,7 @@ using Kerbside.Game.Audio;
 using Kerbside.Game.Frontend;
 using Kerbside.Game.Level;
 using Kerbside.Game.Progress;
+using Kerbside.Game.Replay;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Ui;
@@ -60,13 +61,13 @@ public sealed class UIControllerGameplay : Component
         switch (Settings.GetInt("InputControl", 0))
         {
             case 1:
-                SteeringSwitch();
+                SwitchScheme(MobileControlMode.SteeringWheel);
                 break;
             case 2:
-                GyroSwitch();
+                SwitchScheme(MobileControlMode.Tilt);
                 break;
             case 3:
-                ButtonSwitch();
+                SwitchScheme(MobileControlMode.TouchButtons);
                 break;
         }
     }
@@ -117,17 +118,34 @@ public sealed class UIControllerGameplay : Component
 
     public void OKbtnfun()
     {
+        Note(HudAction.Ok);
         Time.timeScale = 1f;
         Click();
     }
 
-    public void hintfun() => Time.timeScale = 1f;
+    public void hintfun()
+    {
+        Note(HudAction.Hint);
+        Time.timeScale = 1f;
+    }
 
-    public void SteeringSwitch() => SwitchScheme(MobileControlMode.SteeringWheel);
+    public void SteeringSwitch()
+    {
+        Note(HudAction.SteeringScheme);
+        SwitchScheme(MobileControlMode.SteeringWheel);
+    }
 
-    public void GyroSwitch() => SwitchScheme(MobileControlMode.Tilt);
+    public void GyroSwitch()
+    {
+        Note(HudAction.TiltScheme);
+        SwitchScheme(MobileControlMode.Tilt);
+    }
 
-    public void ButtonSwitch() => SwitchScheme(MobileControlMode.TouchButtons);
+    public void ButtonSwitch()
+    {
+        Note(HudAction.ButtonScheme);
+        SwitchScheme(MobileControlMode.TouchButtons);
+    }
 
     private void SwitchScheme(MobileControlMode mode)
     {
@@ -138,6 +156,7 @@ public sealed class UIControllerGameplay : Component
 
     public void ChangeControl()
     {
+        Note(HudAction.ChangeControl);
         var animator = ChangeControlBtn!.GetComponent<Animator>()!;
         if (ispressedchangecontrol)
         {
@@ -151,9 +170,17 @@ public sealed class UIControllerGameplay : Component
         }
     }
 
-    public void HornSound() => AudioManager.instance!.GameObject.SendMessage("play", "HornSound");
+    public void HornSound()
+    {
+        Note(HudAction.Horn);
+        AudioManager.instance!.GameObject.SendMessage("play", "HornSound");
+    }
 
-    public void Respawn() => LevelManager.instance!.PlayerSettings();
+    public void Respawn()
+    {
+        Note(HudAction.Respawn);
+        LevelManager.instance!.PlayerSettings();
+    }
 
     public void Enablecontrols() => ControlsUI!.SetActive(true);
 
@@ -161,6 +188,7 @@ public sealed class UIControllerGameplay : Component
 
     public void PauseBtn()
     {
+        Note(HudAction.Pause);
         Click();
         Time.timeScale = 0f;
         Pausepnl!.SetActive(true);
@@ -175,6 +203,7 @@ public sealed class UIControllerGameplay : Component
 
     public void Resumebtn()
     {
+        Note(HudAction.Resume);
         Click();
         Time.timeScale = 1f;
         Pausepnl!.SetActive(false);
@@ -187,11 +216,23 @@ public sealed class UIControllerGameplay : Component
         }
     }
 
-    public void Restart() => Navigate(LoadingRoute.Gameplay, nextLevel: false);
+    public void Restart()
+    {
+        Note(HudAction.Restart);
+        Navigate(LoadingRoute.Gameplay, nextLevel: false);
+    }
 
-    public void Home() => Navigate(LoadingRoute.Menu, nextLevel: false);
+    public void Home()
+    {
+        Note(HudAction.Home);
+        Navigate(LoadingRoute.Menu, nextLevel: false);
+    }
 
-    public void Next() => Navigate(LoadingRoute.Gameplay, nextLevel: true);
+    public void Next()
+    {
+        Note(HudAction.Next);
+        Navigate(LoadingRoute.Gameplay, nextLevel: true);
+    }
 
     private void Navigate(LoadingRoute route, bool nextLevel)
     {
@@ -268,6 +309,9 @@ public sealed class UIControllerGameplay : Component
         {
         }
     }
+
+    // A replay records what the player asked of the HUD.
+    private void Note(HudAction action) => Engine.GetSystem<ReplaySystem>()?.Note(action);
 
     private static void Click() => AudioManager.instance!.GameObject.SendMessage("play", "Click");
 

@@ -30,12 +30,13 @@ public sealed class Engine : IDisposable
     private List<GameObject>? _builtObjects;
     private Scene? _buildingScene;
     private double _fixedAccumulator;
+    private ISettingsStore _settings;
     private int _deferDepth;
 
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        Settings = options.Settings ?? SettingsStore.InMemory();
+        _settings = options.Settings ?? SettingsStore.InMemory();
         Routines = new RoutineRunner(this);
         Scenes = new SceneDirector(this, options.Scenes);
         GameRandom.Reseed(options.Seed);
@@ -51,7 +52,12 @@ public sealed class Engine : IDisposable
 
     public InputState Input { get; } = new();
 
-    public ISettingsStore Settings { get; }
+    /// <summary>The persistent settings; a replay puts a <see cref="SettingsSandbox"/> over them while it plays.</summary>
+    public ISettingsStore Settings
+    {
+        get => _settings;
+        set => _settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public RoutineRunner Routines { get; }
 
@@ -61,6 +67,15 @@ public sealed class Engine : IDisposable
 
     /// <summary>Whether the window is in front (focused and not minimised); the window host keeps it current, a headless engine stays in front.</summary>
     public bool HasFocus { get; set; } = true;
+
+    /// <summary>When set, decides every frame's real delta (a recorder or a replay); null runs on the host's clock.</summary>
+    public IFrameClock? FrameClock { get; set; }
+
+    /// <summary>Where the current frame is; actions recorded for a replay note it so they are played back at the same point.</summary>
+    public FramePhase Phase { get; private set; }
+
+    /// <summary>The simulation's clock now.</summary>
+    public SimClock SimClock => new(Time.ScaledTimeDouble, _fixedAccumulator, Time.Scale);
 
     /// <summary>Maximum fixed steps per frame; beyond it the simulation falls behind rather than spiralling.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;
@@ -75,6 +90,15 @@ public sealed class Engine : IDisposable
     internal Scene? SceneForNewObjects => _buildingScene ?? Scenes.ActiveScene;
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Puts the simulation's clock back to <paramref name="clock"/> (a replay starting where its recording did).</summary>
+    public void RestoreSimClock(SimClock clock)
+    {
+        Time.RestoreScaled(clock.ScaledTime);
+        Time.Scale = clock.Scale;
+        // Exactly as it was, a hair below zero included: that is where the last step left it.
+        _fixedAccumulator = double.IsFinite(clock.FixedAccumulator) ? Math.Clamp(clock.FixedAccumulator, -TimeState.FixedStep, TimeState.FixedStep) : 0.0;
+    }
 
     public T AddSystem<T>(T system) where T : EngineSystem
     {
@@ -103,14 +127,20 @@ public sealed class Engine : IDisposable
     public void RunFrame(double realDelta, bool draw = false)
     {
         _current = this;
+        if (FrameClock is { } clock)
+        {
+            realDelta = clock.NextFrame(realDelta);
+        }
         Input.BeginFrame();
         Time.Advance(realDelta);
         var systems = _systemArray;
+        Phase = FramePhase.BeginFrame;
         for (var i = 0; i < systems.Length; i++)
         {
             systems[i].BeginFrame();
         }
 
+        Phase = FramePhase.FixedSteps;
         _fixedAccumulator += Time.Delta;
         var steps = 0;
         while (_fixedAccumulator >= TimeState.FixedStep - 1e-9)
@@ -128,26 +158,31 @@ public sealed class Engine : IDisposable
             }
         }
 
+        Phase = FramePhase.Update;
         RunStarts();
         RunSlots(_update, ComponentKind.Update);
         Routines.Tick();
         RunSlots(_lateUpdate, ComponentKind.LateUpdate);
+        Phase = FramePhase.Animate;
         for (var i = 0; i < systems.Length; i++)
         {
             systems[i].Animate();
         }
         if (draw)
         {
+            Phase = FramePhase.Draw;
             for (var i = 0; i < systems.Length; i++)
             {
                 systems[i].Draw();
             }
         }
+        Phase = FramePhase.EndFrame;
         EndFrame();
         for (var i = 0; i < systems.Length; i++)
         {
             systems[i].EndFrame();
         }
+        Phase = FramePhase.Between;
     }
 
     /// <summary>Runs <paramref name="build"/> with creation callbacks held back, then wakes every new object in creation order.</summary>

@@ -31,6 +31,8 @@ public sealed class TimeState
     /// <summary>Longest frame the simulation accepts; a longer hitch is simulated as this long.</summary>
     public float MaxDelta { get; set; } = 0.1f;
 
+    internal void RestoreScaled(double scaledTime) => ScaledTimeDouble = double.IsFinite(scaledTime) ? scaledTime : ScaledTimeDouble;
+
     internal void Advance(double realDelta)
     {
         if (realDelta < 0 || double.IsNaN(realDelta))

@@ -2,12 +2,12 @@ namespace Kerbside.Platform.Ui;
 
 /// <summary>
 /// The characters the interface font is rasterised with: printable ASCII, Latin-1 (accented names, £, ·) and
-/// the signs the screens use (euro, dashes, quotes, bullet, ellipsis, arrows, check and cross). A character
+/// the signs the screens use (euro, dashes, quotes, bullet, ellipsis, arrows, stars, check and cross). A character
 /// outside this set draws as the font's fallback, so every text the game shows must keep inside it.
 /// </summary>
 public static class UiGlyphs
 {
-    private static readonly int[] Signs = [0x20AC, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715];
+    private static readonly int[] Signs = [0x20AC, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715];
 
     private static readonly int[] All = Build();
 

@@ -11,7 +11,7 @@ namespace Kerbside.Platform.Vehicles;
 /// point under its centre; the chassis' centre of mass sits above it. Each fixed step the input comes from
 /// <see cref="ExternalInput"/> when set (an autopilot), else from the player: the keys and gamepad buttons bound to
 /// <see cref="DriveActions"/>, the left stick and the on-screen controls of <see cref="PlayerControls"/>, whichever is
-/// pushed furthest.
+/// pushed furthest; an <see cref="InputTap"/> sees it last.
 /// </summary>
 public sealed class VehicleController : Component, IRigidbodySource
 {
@@ -27,6 +27,9 @@ public sealed class VehicleController : Component, IRigidbodySource
 
     /// <summary>When set, drives the bus instead of the player.</summary>
     public VehicleInput? ExternalInput { get; set; }
+
+    /// <summary>When set, sees (and may replace) the input of every step, whoever gave it.</summary>
+    public IVehicleInputTap? InputTap { get; set; }
 
     /// <summary>Whether the player drives the bus when no external input is set.</summary>
     public bool PlayerControlled { get; set; } = true;
@@ -128,6 +131,16 @@ public sealed class VehicleController : Component, IRigidbodySource
     {
         if (_model is null) return;
         var input = ExternalInput ?? (PlayerControlled ? ReadPlayer(TimeState.FixedStep) : default);
+        if (InputTap is { } tap)
+        {
+            var given = tap.Apply(this, input);
+            if (given != input)
+            {
+                // The wheel on screen turns with what drives the bus.
+                PlayerSteer = Math.Clamp(-given.Steer, -1f, 1f);
+                input = given;
+            }
+        }
         _model.Input = input;
         AppliedInput = input;
     }

@@ -17,9 +17,25 @@ public sealed class CommandLineTests
     [InlineData("--content", "--content needs a folder")]
     [InlineData("--screenshot", "--screenshot needs a file")]
     [InlineData("--scene", "--scene needs a scene")]
+    [InlineData("--replay", "--replay needs a file")]
     public void An_empty_value_is_an_error_not_a_silent_default(string option, string message)
     {
         var (options, exit, errors) = Parse("--frames", "1", option, "");
+
+        Assert.Null(options);
+        Assert.Equal(Kerbside.CommandLine.UsageError, exit);
+        Assert.Contains(message, errors);
+    }
+
+    [Theory]
+    [InlineData("--level", "3", "--replay cannot be combined with --level or --scene.")]
+    [InlineData("--scene", "menu", "--replay cannot be combined with --level or --scene.")]
+    [InlineData("--seed", "7", "--replay plays with the seed it was recorded with; leave out --seed.")]
+    public void A_replay_brings_its_own_level_bus_and_seed(string option, string value, string message)
+    {
+        Assert.Equal("run.kbr", Parse("--headless", "--replay", "run.kbr").Options!.Replay);
+
+        var (options, exit, errors) = Parse("--replay", "run.kbr", option, value);
 
         Assert.Null(options);
         Assert.Equal(Kerbside.CommandLine.UsageError, exit);

@@ -22,7 +22,7 @@ public static class DrivingHud
     public const float RoundButton = 60f;
     public const float RowStep = 72f;
 
-    public static UIControllerGameplay Build(GameObject[] buses, RenderTarget? minimapPicture = null, CameraViews? views = null, RouteGuide? route = null)
+    public static UIControllerGameplay Build(GameObject[] buses, RenderTarget? minimapPicture = null, CameraViews? views = null, RouteGuide? route = null, Score.DrivingScore? score = null)
     {
         var canvas = UiBuild.Canvas("HUD", sortOrder: 10);
         var root = canvas.Transform;
@@ -53,7 +53,7 @@ public static class DrivingHud
 
         var brief = DrivingHudPanels.Briefing(root);
         var paused = DrivingHudPanels.Pause(root);
-        var complete = DrivingHudPanels.Complete(root);
+        var complete = DrivingHudPanels.Complete(root, score);
         var fail = DrivingHudPanels.Fail(root);
 
         var hud = canvas.AddComponent<UIControllerGameplay>(h =>

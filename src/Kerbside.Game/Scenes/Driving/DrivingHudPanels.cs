@@ -19,7 +19,7 @@ public sealed record FailParts(GameObject Panel, Button Restart, Button Home);
 /// The driving HUD's panels, as the front end's cards: the briefing, the pause panel and the two result panels.
 /// Each owns the keyboard and gamepad while it is open (Tab and the D-pad move, Enter and A press, Esc and B go
 /// back) and says so in a caption; the result panels pop in. Their buttons carry a picture beside the word. The
-/// completion panel keeps a band free under the coins (about 150 to 200 from its top) for a row of stars.
+/// completion panel has the driving score's row of stars and parts under the coins.
 /// </summary>
 public static class DrivingHudPanels
 {
@@ -71,9 +71,9 @@ public static class DrivingHudPanels
         return new PauseParts(panel.GameObject, resume, restart, home);
     }
 
-    public static CompleteParts Complete(Transform root)
+    public static CompleteParts Complete(Transform root, Score.DrivingScore? score = null)
     {
-        var complete = ScreenKit.Card(root, "LevelCompletepnl", AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(640f, 500f));
+        var complete = ScreenKit.Card(root, "LevelCompletepnl", AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(640f, 520f));
         var t = complete.Transform;
         UiBuild.Label("Title", t, AnchorPreset.TopCenter, new Vector2(0f, 22f), new Vector2(600f, 56f), "LEVEL COMPLETE", ScreenKit.HeadingText, ScreenKit.Accent);
         var coin = UiBuild.Node("CoinIcon", t, AnchorPreset.TopCenter, new Vector2(-100f, 99f), new Vector2(44f, 44f));
@@ -91,17 +91,19 @@ public static class DrivingHudPanels
             e.isLocal = true;
         });
         UiBuild.Label("CoinsLabel", t, AnchorPreset.TopCenter, new Vector2(-12f, 96f), new Vector2(124f, 50f), "Coins won", 26f, ScreenKit.Ink, TextAlign.MiddleRight);
-        var score = UiBuild.Label("ScoreTxt", t, AnchorPreset.TopCenter, new Vector2(130f, 96f), new Vector2(140f, 50f), "0", 36f, ScreenKit.Accent, TextAlign.MiddleLeft);
+        var coins = UiBuild.Label("ScoreTxt", t, AnchorPreset.TopCenter, new Vector2(130f, 96f), new Vector2(140f, 50f), "0", 36f, ScreenKit.Accent, TextAlign.MiddleLeft);
+        // The driving score's stars and parts, under the coins.
+        Score.CompletionScore.Build(t, new Vector2(0f, 148f), 600f, score);
         var reward = complete.GameObject.AddComponent<ShowRewardedScript>();
-        var watch = PanelButton(t, "WatchAdButton", "WATCH AD: +600 COINS", AnchorPreset.TopCenter, new Vector2(0f, 206f), new Vector2(360f, 54f), ButtonLook.Secondary, UiIcon.Gift, 20f);
+        var watch = PanelButton(t, "WatchAdButton", "WATCH AD: +600 COINS", AnchorPreset.TopCenter, new Vector2(0f, 222f), new Vector2(360f, 54f), ButtonLook.Secondary, UiIcon.Gift, 20f);
         watch.GetComponent<Image>()!.Color = new UiColor(58, 140, 92);
         watch.OnClick.AddCall(reward, nameof(ShowRewardedScript.ShowRewardvideoScript));
-        var countdown = UiBuild.Label("CountdownText", t, AnchorPreset.TopCenter, new Vector2(0f, 264f), new Vector2(360f, 28f), "", 20f, ScreenKit.Muted);
+        var countdown = UiBuild.Label("CountdownText", t, AnchorPreset.TopCenter, new Vector2(0f, 280f), new Vector2(360f, 28f), "", 20f, ScreenKit.Muted);
         var next = PanelButton(t, "Nextbtn", "NEXT LEVEL", AnchorPreset.BottomCenter, new Vector2(0f, -112f), new Vector2(280f, 64f), ButtonLook.Primary, UiIcon.Next);
         var restart = PanelButton(t, "RestartButton", "RESTART", AnchorPreset.BottomCenter, new Vector2(-140f, -38f), new Vector2(250f, 58f), ButtonLook.Secondary, UiIcon.Restart, 22f);
         var home = PanelButton(t, "HomeButton", "HOME", AnchorPreset.BottomCenter, new Vector2(140f, -38f), new Vector2(250f, 58f), ButtonLook.Secondary, UiIcon.Home, 22f);
         DrivingHud.Hint(next, "Enter", "A", HudHint.None);
-        Caption(t, new Vector2(0f, 226f), "home");
+        Caption(t, new Vector2(0f, 236f), "home");
         // Restart and Home come after the offer's countdown; Next keeps the state the results give it.
         restart.GameObject.SetActive(false);
         home.GameObject.SetActive(false);
@@ -121,7 +123,7 @@ public static class DrivingHudPanels
         RewardPanel.Build(t, reward);
         ShowRewardedScript.ScoreText = static () => UIControllerGameplay.instance?.ScoreTxt;
         complete.GameObject.SetActive(false);
-        return new CompleteParts(complete.GameObject, score, next, restart, home, watch, countdown);
+        return new CompleteParts(complete.GameObject, coins, next, restart, home, watch, countdown);
     }
 
     public static FailParts Fail(Transform root)

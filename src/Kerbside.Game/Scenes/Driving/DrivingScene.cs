@@ -15,8 +15,8 @@ public sealed record DrivingPrepared(StaticBatch City, IReadOnlyList<Rgba[]> Min
 
 /// <summary>
 /// Lays out the driving scene from content, one builder per concern: light and environment, colliders, buses,
-/// levels, the walk out at the drop-off, cameras, minimap, the HUD, the level manager that ties them together,
-/// the autopilot and the traffic.
+/// levels, the walk out at the drop-off, cameras, minimap, the driving score, the HUD, the level manager that ties
+/// them together, the autopilot and the traffic; the replay's director comes first of all.
 /// </summary>
 public static class DrivingScene
 {
@@ -45,6 +45,7 @@ public static class DrivingScene
         var selected = GameContent.Levels[LevelSelectionManager.levelno];
         var colourSafe = AccessSettings.ColourSafe(Engine.Current.Settings);
 
+        var replay = ReplayBuilder.Build();
         var environment = EnvironmentBuilder.Build(data.City);
         var barriers = ColliderBuilder.Build(GameContent.City, environment);
         var buses = BusBuilder.Build(GameContent.Buses, selected);
@@ -54,7 +55,8 @@ public static class DrivingScene
         var drivingCamera = CameraBuilder.Build(busObjects, MarkerPalette.For(colourSafe));
         var views = DrivingViews.Attach(drivingCamera, busObjects);
         var (minimap, picture) = MinimapBuilder.Build(colourSafe ? data.SafeMinimapPixels : data.MinimapPixels, data.Mapping);
-        DrivingHud.Build(busObjects, picture, views, RouteGuides.For(selected, rows[LevelSelectionManager.levelno]));
+        var score = ReplayBuilder.Score();
+        DrivingHud.Build(busObjects, picture, views, RouteGuides.For(selected, rows[LevelSelectionManager.levelno]), score);
 
         new GameObject("LevelManager").AddComponent<LevelManager>(m =>
         {
@@ -68,5 +70,6 @@ public static class DrivingScene
         });
         AutopilotBuilder.Build(selected);
         TrafficBuilder.Build(LevelSelectionManager.levelno, selected, buses, drivingCamera, EnvironmentBuilder.HazeEnd);
+        ReplayBuilder.Join(replay, busObjects, score);
     }
 }

@@ -64,7 +64,7 @@ public static class TrafficBuilder
             Seed = unchecked(GameRandom.Seed * 31 + level),
         })
         {
-            Sight = new CameraSight(drivingCamera, hazeEnd),
+            Sight = new BusSight(hazeEnd),
         };
 
         var root = new GameObject("Traffic");

@@ -10,7 +10,8 @@ namespace Kerbside.Game.Scenes;
 
 /// <summary>
 /// Scene 4, the level selection: ten level buttons over the town seen from above, each with its lock, its
-/// highlight (outline and animator) and its shine, the preview of the level Play starts, and Play itself.
+/// highlight (outline and animator), its shine and its best score, the preview of the level Play starts, Play itself,
+/// and the selected level's best run to watch.
 /// </summary>
 public static class LevelSelectionScene
 {
@@ -44,13 +45,15 @@ public static class LevelSelectionScene
         manager.rootObject = buttons;
 
         var preview = ScreenKit.Card(root, "Preview", AnchorPreset.BottomCenter, new Vector2(-130f, -60f), new Vector2(680f, 104f));
-        var heading = UiBuild.Label("PreviewHeading", preview.Transform, AnchorPreset.TopLeft, new Vector2(24f, 10f), new Vector2(632f, 30f), "", ScreenKit.BodyText, ScreenKit.Accent, TextAlign.MiddleLeft);
+        var heading = UiBuild.Label("PreviewHeading", preview.Transform, AnchorPreset.TopLeft, new Vector2(24f, 10f), new Vector2(320f, 30f), "", ScreenKit.BodyText, ScreenKit.Accent, TextAlign.MiddleLeft);
         var mission = UiBuild.Label("PreviewMission", preview.Transform, AnchorPreset.TopLeft, new Vector2(24f, 42f), new Vector2(632f, 54f), "", ScreenKit.SmallText, ScreenKit.Ink, TextAlign.TopLeft);
         preview.GameObject.AddComponent<LevelPreview>(v =>
         {
             v.Heading = heading;
             v.Mission = mission;
         });
+        // Each level's best score on its button, and the selected level's best run to watch.
+        Replay.BestRuns.Build(buttons, preview.Transform);
         var play = ScreenKit.Button(root, "PlayButton", "PLAY", AnchorPreset.BottomCenter, new Vector2(350f, -60f), new Vector2(240f, 104f), ButtonLook.Primary, manager, nameof(LevelSelectionManager.Next), ScreenKit.HeadingText);
         ScreenKit.Hints(root, "Arrows  choose     Enter  play the highlighted level     Esc  back");
 
