@@ -10,6 +10,7 @@ public static class RenderCommands
         "raw-scene-draw" or "RawSceneDrawBench" => RawSceneDrawBench.Run(args),
         "raw-ui-draw" or "RawUiDrawBench" => RawUiDrawBench.Run(args),
         "gallery" => GalleryWindow.Run(args),
+        "bus-shots" => BusShots.Run(args),
         "scene-draw" or "SceneDrawBench" => SceneDrawBench.Run(args),
         _ => null,
     };
