@@ -324,9 +324,21 @@ internal static class BusBody
         {
             kit.Box(new(side * s.Half - (side > 0 ? 0.1f : 0f), sill, s.Rear + 0.005f), new(side * s.Half + (side < 0 ? 0.1f : 0f), top, s.Rear + 0.22f), Frame);
         }
-        kit.Face(new(-s.Half, sill, s.Rear), new(s.Half, sill, s.Rear), new(s.Half, top, s.Rear), new(-s.Half, top, s.Rear), -Vector3.UnitZ, livery.Body);
-        kit.Face(new(-s.Half + 0.34f, sill + 0.12f, s.Rear - 0.01f), new(s.Half - 0.34f, sill + 0.12f, s.Rear - 0.01f), new(s.Half - 0.34f, top - 0.06f, s.Rear - 0.01f), new(-s.Half + 0.34f, top - 0.06f, s.Rear - 0.01f), -Vector3.UnitZ, Opaque(Glass));
-        kit.Face(new(-s.Half, sill, s.Rear + 0.02f), new(s.Half, sill, s.Rear + 0.02f), new(s.Half, top, s.Rear + 0.02f), new(-s.Half, top, s.Rear + 0.02f), Vector3.UnitZ, Wall);
+        // The rear panel round its window, in the body colour outside and the inside's colour within.
+        var (wx, wy0, wy1) = RearWindow(s);
+        foreach (var (z, facing, colour) in new[] { (s.Rear, -1f, livery.Body), (s.Rear + 0.02f, 1f, Wall) })
+        {
+            var face = new Vector3(0f, 0f, facing);
+            kit.Face(new(-s.Half, sill, z), new(s.Half, sill, z), new(s.Half, wy0, z), new(-s.Half, wy0, z), face, colour);
+            kit.Face(new(-s.Half, wy1, z), new(s.Half, wy1, z), new(s.Half, top, z), new(-s.Half, top, z), face, colour);
+            kit.Face(new(-s.Half, wy0, z), new(-wx, wy0, z), new(-wx, wy1, z), new(-s.Half, wy1, z), face, colour);
+            kit.Face(new(wx, wy0, z), new(s.Half, wy0, z), new(s.Half, wy1, z), new(wx, wy1, z), face, colour);
+        }
+        var rim = s.Rear - 0.006f;
+        kit.Face(new(-wx - 0.04f, wy0 - 0.04f, rim), new(wx + 0.04f, wy0 - 0.04f, rim), new(wx + 0.04f, wy0, rim), new(-wx - 0.04f, wy0, rim), -Vector3.UnitZ, Frame);
+        kit.Face(new(-wx - 0.04f, wy1, rim), new(wx + 0.04f, wy1, rim), new(wx + 0.04f, wy1 + 0.04f, rim), new(-wx - 0.04f, wy1 + 0.04f, rim), -Vector3.UnitZ, Frame);
+        kit.Face(new(-wx - 0.04f, wy0, rim), new(-wx, wy0, rim), new(-wx, wy1, rim), new(-wx - 0.04f, wy1, rim), -Vector3.UnitZ, Frame);
+        kit.Face(new(wx, wy0, rim), new(wx + 0.04f, wy0, rim), new(wx + 0.04f, wy1, rim), new(wx, wy1, rim), -Vector3.UnitZ, Frame);
 
         // Pillars along both sides; on the door side, none across the doors, a frame either side of each.
         var pitch = s.Style == BusStyle.Coach ? 1.55f : 1.35f;
@@ -368,6 +380,9 @@ internal static class BusBody
         kit.Face(new(-s.Half + 0.05f, header, s.ScreenZ(header)), new(s.Half - 0.05f, header, s.ScreenZ(header)),
             new(s.Half - 0.05f, top, s.ScreenZ(top)), new(-s.Half + 0.05f, top, s.ScreenZ(top)), n, Frame, twoSided: true);
     }
+
+    /// <summary>The rear window: half its width, its bottom and its top.</summary>
+    public static (float HalfWidth, float Bottom, float Top) RearWindow(BusShape s) => (s.Half - 0.34f, s.Sill + 0.12f, s.WindowTop - 0.06f);
 
     private static void Pillar(BusMeshKit kit, BusShape s, float x, float z, float sill, float top)
     {
@@ -512,9 +527,21 @@ internal static class BusBody
             }
         }
 
-        // The entrance: a floor at step height, a rail by the door.
+        // The entrance: a floor rising from the step to where the walk in ends, level beyond, a rail either side.
         var right = -s.Half;
-        kit.Box(new(right + 0.02f, BusShape.EntranceFloor - 0.12f, s.DoorRear), new(right + BusShape.EntranceDepth, BusShape.EntranceFloor, s.DoorFront), Floor);
+        var edge = right + 0.02f;
+        var walkEnd = s.DoorX - BusShape.RightSign * BusShape.WalkIn;
+        var inner = right + BusShape.EntranceDepth;
+        const float Step = BusShape.EntranceStep;
+        const float Ground = 0.02f;
+        var y1 = BusShape.EntranceFloor;
+        kit.Face(new(edge, Step, s.DoorRear), new(walkEnd, y1, s.DoorRear), new(walkEnd, y1, s.DoorFront), new(edge, Step, s.DoorFront), Vector3.Normalize(new Vector3(Step - y1, walkEnd - edge, 0f)), Floor);
+        kit.Face(new(walkEnd, y1, s.DoorRear), new(inner, y1, s.DoorRear), new(inner, y1, s.DoorFront), new(walkEnd, y1, s.DoorFront), Vector3.UnitY, Floor);
+        kit.Face(new(edge, Ground, s.DoorRear), new(edge, Ground, s.DoorFront), new(edge, Step, s.DoorFront), new(edge, Step, s.DoorRear), -Vector3.UnitX, Trim);
+        foreach (var (z, facing) in new[] { (s.DoorRear, -1f), (s.DoorFront, 1f) })
+        {
+            kit.Polygon([new(edge, Ground, z), new(edge, Step, z), new(walkEnd, y1, z), new(inner, y1, z), new(inner, Ground, z)], new Vector3(0f, 0f, facing), Trim);
+        }
         kit.Box(new(right + 0.22f, BusShape.EntranceFloor, s.DoorRear + 0.08f), new(right + 0.26f, s.WindowTop, s.DoorRear + 0.12f), Rail);
         kit.Box(new(right + 0.22f, BusShape.EntranceFloor, s.DoorFront - 0.12f), new(right + 0.26f, s.WindowTop, s.DoorFront - 0.08f), Rail);
 
@@ -541,7 +568,7 @@ internal static class BusBody
         }
     }
 
-    /// <summary>The glass, last of all: side windows either side of the doors, and the windscreen under its header band.</summary>
+    /// <summary>The glass, last of all: side windows either side of the doors, the rear window, and the windscreen under its header band.</summary>
     private static void Glazing(BusMeshKit kit, BusShape s)
     {
         var sill = s.Sill;
@@ -550,6 +577,9 @@ internal static class BusBody
         SideGlass(kit, s, x, s.Rear + 0.1f, s.Front);
         SideGlass(kit, s, -x, s.Rear + 0.1f, s.DoorRear - 0.04f);
         SideGlass(kit, s, -x, s.DoorFront + 0.04f, s.Front);
+        var (wx, wy0, wy1) = RearWindow(s);
+        var back = s.Rear + 0.01f;
+        kit.Face(new(-wx, wy0, back), new(wx, wy0, back), new(wx, wy1, back), new(-wx, wy1, back), -Vector3.UnitZ, Glass, twoSided: true);
         var header = top - 0.34f;
         var w = s.Half - 0.06f;
         kit.Face(new(-w, sill + 0.01f, s.ScreenZ(sill)), new(w, sill + 0.01f, s.ScreenZ(sill)), new(w, header, s.ScreenZ(header)), new(-w, header, s.ScreenZ(header)),
@@ -566,8 +596,6 @@ internal static class BusBody
         var topEnd = MathF.Min(z1, s.ScreenZ(top) - 0.04f);
         kit.Face(new(x, sill, z0), new(x, sill, bottomEnd), new(x, top, topEnd), new(x, top, z0), n, Glass, twoSided: true);
     }
-
-    private static Rgba Opaque(Rgba c) => c with { A = 255 };
 
     public static Rgba Darker(Rgba c, float f) => new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
 }

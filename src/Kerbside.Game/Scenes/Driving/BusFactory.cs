@@ -62,9 +62,9 @@ public static class BusFactory
 
         // The door: on the right-hand side, its leaf flush with the body when shut, ahead of the front wheels.
         var doorZ = shape.DoorCentre;
-        var doorX = RightSign * (shape.Half - 0.03f);
+        var doorX = shape.DoorX;
         var (door, leaf) = Door(bus.Transform, new Vector3(doorX, 0f, doorZ), model.Leaf);
-        var doorInside = Waypoint(bus.Transform, "DoorInside", new Vector3(doorX - RightSign * 1.0f, BusShape.EntranceFloor, doorZ));
+        var doorInside = Waypoint(bus.Transform, "DoorInside", new Vector3(doorX - RightSign * BusShape.WalkIn, BusShape.EntranceFloor, doorZ));
         var doorStep = Waypoint(bus.Transform, "DoorStep", new Vector3(doorX + RightSign * 0.7f, 0f, doorZ));
         // On the pavement between the kerb and a shelter's open front.
         var doorOutside = Waypoint(bus.Transform, "DoorOutside", new Vector3(doorX + RightSign * 1.3f, 0f, doorZ));

@@ -68,7 +68,7 @@ public sealed record BusModel(BusShape Shape, MeshData Body, MeshData Leaf, Mesh
         var kit = new BusMeshKit();
         const float T = 0.025f;
         var half = BusShape.DoorWidth * 0.5f;
-        var bottom = BusShape.EntranceFloor - 0.05f;
+        var bottom = BusShape.EntranceStep + 0.01f;
         var top = s.WindowTop - 0.02f;
         var panelTop = s.Style == BusStyle.Coach ? s.Sill - 0.1f : bottom + 0.42f;
         var frame = BusBody.Frame;
@@ -117,7 +117,10 @@ public sealed record BusModel(BusShape Shape, MeshData Body, MeshData Leaf, Mesh
         }
     }
 
-    /// <summary>The destination sign's face on the windscreen's header band, its picture filling it left to right.</summary>
+    /// <summary>
+    /// The destination sign's faces, both showing its one picture left to right: on the windscreen's header band, and
+    /// smaller at the top of the rear window for whoever follows the bus.
+    /// </summary>
     private static MeshData BuildSign(BusShape s)
     {
         var kit = new BusMeshKit();
@@ -127,6 +130,12 @@ public sealed record BusModel(BusShape Shape, MeshData Body, MeshData Leaf, Mesh
         var w = s.Half - 0.3f;
         kit.Face(new Vector3(-w, y0, s.ScreenZ(y0)) + n * 0.015f, new Vector3(w, y0, s.ScreenZ(y0)) + n * 0.015f,
             new Vector3(w, y1, s.ScreenZ(y1)) + n * 0.015f, new Vector3(-w, y1, s.ScreenZ(y1)) + n * 0.015f, n, Rgba.White, shade: BusMeshKit.Glow);
+        // Seen from behind the bus its left is +x.
+        var (_, _, top) = BusBody.RearWindow(s);
+        var z = s.Rear - 0.012f;
+        const float Rw = 0.62f;
+        var rh = Rw * 2f * 0.27f / (2f * w);
+        kit.Face(new(Rw, top - 0.04f - rh, z), new(-Rw, top - 0.04f - rh, z), new(-Rw, top - 0.04f, z), new(Rw, top - 0.04f, z), -Vector3.UnitZ, Rgba.White, shade: BusMeshKit.Glow);
         return kit.Mesh;
     }
 }

@@ -23,6 +23,12 @@ public sealed record BusShape
     /// <summary>Top of the entrance's floor, where a boarding walk ends.</summary>
     public const float EntranceFloor = 0.35f;
 
+    /// <summary>Height of the entrance's step at the door, where its floor starts to rise.</summary>
+    public const float EntranceStep = 0.14f;
+
+    /// <summary>How far inside the door a boarding walk ends (and an alighting one begins).</summary>
+    public const float WalkIn = 1f;
+
     public required BusStyle Style { get; init; }
     public required float Length { get; init; }
     public required float Width { get; init; }
@@ -54,6 +60,9 @@ public sealed record BusShape
     public float Half => Width * 0.5f;
     public float DoorCentre => Front - DoorBehindFront;
     public float DoorFront => DoorCentre + DoorWidth * 0.5f;
+
+    /// <summary>Local x of the shut door leaf's middle, just inside the body's side.</summary>
+    public float DoorX => RightSign * (Half - 0.03f);
     public float DoorRear => DoorCentre - DoorWidth * 0.5f;
 
     /// <summary>The arch cut over each wheel: a half circle round its centre, a hand's width clear of the tyre.</summary>
