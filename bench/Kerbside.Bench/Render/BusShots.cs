@@ -35,7 +35,15 @@ public static class BusShots
         }
         host.Engine.Scenes.LoadScene(0);
         var code = host.Run();
-        Console.WriteLine($"{{\"bench\":\"bus-shots\",\"pictures\":{views.Count},\"dir\":\"{dir}\"}}");
+        // What each bus costs to draw: its renderers (one draw each when in view) and their triangles.
+        var buses = string.Join(",", GameContent.Buses.Buses.Select(e =>
+        {
+            var m = BusModel.For(e);
+            var wheels = m.Shape.Axles.Length * 2;
+            var triangles = m.Body.TriangleCount + m.Leaf.TriangleCount + m.Lamps.Max(l => l.TriangleCount) + m.Sign.TriangleCount + wheels * BusModel.Wheel.TriangleCount;
+            return $"{{\"name\":\"{e.Shop.ItemName}\",\"draws\":{4 + wheels},\"triangles\":{triangles}}}";
+        }));
+        Console.WriteLine($"{{\"bench\":\"bus-shots\",\"pictures\":{views.Count},\"dir\":\"{dir}\",\"buses\":[{buses}]}}");
         return code;
     }
 
@@ -79,6 +87,9 @@ public static class BusShots
                 // Every other bus with its door open, as at a stop.
                 parts.Leaf.LocalPosition = BusFactory.DoorOpen;
             }
+            // The lamps' four states along the row: none, brake, reversing, both.
+            parts.Lights.Enabled = false;
+            parts.Lights.Lamps!.Mesh = BusModel.For(catalog[i]).Lamps[i % 4];
             bus.Transform.Position = new Vector3(i * Spacing, 0f, 0f);
             CityBackdrop.Parked(bus);
             bus.SetActive(true);

@@ -5,7 +5,7 @@ namespace Kerbside.Game.Scenes;
 
 /// <summary>
 /// The lit dot-matrix sign over a bus's windscreen: its text in amber dots on a grid of <see cref="Columns"/> by
-/// <see cref="Rows"/>, centred, cut back to whole words when it is too long. Owns its picture and frees it with the scene.
+/// <see cref="Rows"/>, centred, cut back to whole words when it is too long.
 /// </summary>
 public sealed class DestinationSign : Component
 {
@@ -19,6 +19,11 @@ public sealed class DestinationSign : Component
     private static readonly Rgba Unlit = new(46, 34, 20);
     private static readonly Rgba Gap = new(10, 10, 10);
 
+    // One picture per text for the whole run, shared by every bus that shows it: a picture with mipmaps costs the
+    // software renderer tens of milliseconds to make, too much to pay for each bus at every scene load.
+    private static readonly Dictionary<string, Texture> Pictures = new(StringComparer.Ordinal);
+    private static readonly Lock PicturesLock = new();
+
     public string Text { get; private set; } = "";
 
     public Texture? Picture { get; private set; }
@@ -27,23 +32,35 @@ public sealed class DestinationSign : Component
     public void Show(string text)
     {
         Text = Fit(text);
-        Picture?.Dispose();
-        var dots = Dots(Text);
-        var pixels = new Rgba[Columns * DotPixels * Rows * DotPixels];
-        var width = Columns * DotPixels;
-        for (var y = 0; y < Rows * DotPixels; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                var inDot = x % DotPixels != DotPixels - 1 && y % DotPixels != DotPixels - 1;
-                pixels[y * width + x] = !inDot ? Gap : dots[y / DotPixels * Columns + x / DotPixels] ? Lit : Unlit;
-            }
-        }
-        Picture = Texture.FromPixels(pixels, width, Rows * DotPixels, smooth: true, mipmaps: true, name: "sign " + Text);
+        Picture = PictureOf(Text);
         GetComponent<MeshRenderer>()!.Material.MainTexture = Picture;
     }
 
-    protected override void OnDestroy() => Picture?.Dispose();
+    private static Texture PictureOf(string text)
+    {
+        lock (PicturesLock)
+        {
+            // A picture made without a window has no pixels on the GPU; one is made again once there is a window.
+            if (Pictures.TryGetValue(text, out var kept) && kept.IsUploaded == GraphicsInfo.HasWindow)
+            {
+                return kept;
+            }
+            var dots = Dots(text);
+            var width = Columns * DotPixels;
+            var pixels = new Rgba[width * Rows * DotPixels];
+            for (var y = 0; y < Rows * DotPixels; y++)
+            {
+                for (var x = 0; x < width; x++)
+                {
+                    var inDot = x % DotPixels != DotPixels - 1 && y % DotPixels != DotPixels - 1;
+                    pixels[y * width + x] = !inDot ? Gap : dots[y / DotPixels * Columns + x / DotPixels] ? Lit : Unlit;
+                }
+            }
+            var picture = Texture.FromPixels(pixels, width, Rows * DotPixels, smooth: true, mipmaps: true, name: "sign " + text);
+            Pictures[text] = picture;
+            return picture;
+        }
+    }
 
     /// <summary>
     /// The text as the sign can show it: upper case, each character the font lacks as a space, and the last words
