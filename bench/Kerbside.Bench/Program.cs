@@ -36,6 +36,7 @@ public static class Program
         Console.Error.WriteLine("  raw-scene-draw   2,000 merged parts with the lighting shader, raw Raylib");
         Console.Error.WriteLine("  scene-draw       the gallery shelf as 2,000 static parts through the drawing components vs raw Renderer3D");
         Console.Error.WriteLine("  gallery          the gallery scene in the window host (--frames N --screenshot FILE)");
+        Console.Error.WriteLine("  bus-shots        window probe: the catalog's buses parked on a square, photographed from round about (--out DIR)");
         Console.Error.WriteLine("  raw-ui-draw      300 rectangles and labels, raw Raylib");
         Console.Error.WriteLine("  drive-shots      window pictures of the driving scene, autopilot on a fixed clock (--out DIR)");
         Console.Error.WriteLine("  icon-sheet       every HUD icon at three sizes to a PNG (--out FILE)");

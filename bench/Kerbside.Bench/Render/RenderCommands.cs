@@ -12,6 +12,7 @@ public static class RenderCommands
         "gallery" => GalleryWindow.Run(args),
         "icon-sheet" => IconSheet.Run(args),
         "drive-shots" => DriveShots.Run(args),
+        "bus-shots" => BusShots.Run(args),
         "scene-draw" or "SceneDrawBench" => SceneDrawBench.Run(args),
         _ => null,
     };

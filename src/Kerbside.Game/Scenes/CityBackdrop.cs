@@ -38,7 +38,9 @@ public static class CityBackdrop
         var catalog = GameContent.Buses.Buses;
         var stored = GameManager.instance.GetSelectedCharacter();
         var busIndex = stored >= 0 && stored < catalog.Count ? stored : 0;
-        var bus = BusFactory.Create(busIndex, catalog[busIndex], seatedPassengers: 0, seed: 7).Bus;
+        var levels = GameContent.Levels;
+        var level = Math.Clamp(GameManager.instance.getSelectedLevel(), 0, levels.Count - 1);
+        var bus = BusFactory.Create(busIndex, catalog[busIndex], seatedPassengers: 0, seed: 7, BusBuilder.RouteSign(levels[level])).Bus;
         Parked(bus);
         bus.SetActive(true);
 
@@ -50,8 +52,6 @@ public static class CityBackdrop
             c.CullingMask = RenderLayers.AllBut(RenderLayers.Minimap);
         });
 
-        var levels = GameContent.Levels;
-        var level = Math.Clamp(GameManager.instance.getSelectedLevel(), 0, levels.Count - 1);
         var points = levels[level].Route.Points;
         var route = new Vector3[points.Count];
         for (var i = 0; i < route.Length; i++)

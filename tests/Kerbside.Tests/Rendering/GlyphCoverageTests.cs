@@ -73,7 +73,8 @@ public sealed class GlyphCoverageTests
     {
         foreach (var path in Directory.EnumerateFiles(ShippedLevels.ContentDir, "*.json", SearchOption.AllDirectories))
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            // Content files may carry comments, as the loader allows.
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
             var name = Path.GetRelativePath(ShippedLevels.ContentDir, path);
             foreach (var s in Strings(doc.RootElement))
             {

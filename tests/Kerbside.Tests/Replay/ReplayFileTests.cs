@@ -138,6 +138,11 @@ public sealed class ReplayFileTests(RecordedLevel recorded) : IClassFixture<Reco
         {
             frameDeltas[i] = (float)(1.0 / 144.0 + (jitter.NextDouble() - 0.5) * 0.001);
         }
+        // Each write once on another tape first, so what the first calls set up is not counted.
+        var warm = new ReplayTape();
+        warm.WriteFrame(frameDeltas[0]);
+        warm.WriteStep(new VehicleInput(0.5f, 0f, 0.1f));
+        warm.WriteAction(HudAction.Horn, FramePhase.Update);
         var before = GC.GetAllocatedBytesForCurrentThread();
         var accumulator = 0.0;
         var steps = 0;

@@ -12,29 +12,33 @@ using Transform = Kerbside.Platform.Core.Transform;
 
 namespace Kerbside.Game.Scenes;
 
-/// <summary>What the scene keeps of one bus: the bus, its passenger camera, its door and the door's waypoints.</summary>
-public sealed record BusParts(GameObject Bus, GameObject PassengerCamera, GameObject Door, GetBusPassenger Seated, Transform DoorInside, Transform DoorStep, Transform DoorOutside);
+/// <summary>
+/// What the scene keeps of one bus: the bus, its passenger camera, its door and the door's waypoints; and what draws
+/// it moving: the door's leaf, the lamps and the destination sign.
+/// </summary>
+public sealed record BusParts(GameObject Bus, GameObject PassengerCamera, GameObject Door, GetBusPassenger Seated, Transform DoorInside, Transform DoorStep, Transform DoorOutside,
+    Transform Leaf, BusLights Lights, DestinationSign Sign);
 
 /// <summary>
-/// Builds a bus: the chassis object (tag "Player", vehicle controller), its body, windows and wheels, the door
-/// on its right-hand side with the door animator, the two boarding paths, the passenger camera, the seated
-/// passengers and the minimap marker.
+/// Builds a bus: the chassis object (tag "Player", vehicle controller), its body (<see cref="BusModel"/>: one mesh for
+/// everything that does not move), its wheels, rear lamps and destination sign, the door on its right-hand side with
+/// the door animator, the two boarding paths, the passenger camera, the seated passengers and the minimap marker.
 /// </summary>
 public static class BusFactory
 {
     private static readonly MeshData Box = MeshBuilder.Box(1f, 1f, 1f);
-    private static readonly MeshData Wheel = MeshBuilder.Cylinder(1f, 1f, 14);
-    private static readonly Rgba Glass = new(38, 52, 66);
 
-    /// <summary>Local x of the right-hand side: the engine's right is -x.</summary>
-    private const float RightSign = -1f;
+    private const float RightSign = BusShape.RightSign;
 
     /// <summary>How far the door's middle lies behind the front of every bus, whatever its length.</summary>
-    public const float DoorBehindFront = 1.5f;
+    public const float DoorBehindFront = BusShape.DoorBehindFront;
 
-    public static BusParts Create(int index, BusCatalogEntry entry, int seatedPassengers, int seed)
+    /// <param name="sign">What the destination sign shows; the bus's own name when not given.</param>
+    public static BusParts Create(int index, BusCatalogEntry entry, int seatedPassengers, int seed, string? sign = null)
     {
         var specs = entry.Specs;
+        var model = BusModel.For(entry);
+        var shape = model.Shape;
         var bus = new GameObject("Bus" + index) { Tag = "Player" };
         bus.SetActive(false);
         bus.AddComponent<Rigidbody>(r => r.Mass = specs.Mass);
@@ -45,14 +49,22 @@ public static class BusFactory
             s.Size = new Vector2(specs.Width + 0.6f, specs.Length + 0.6f);
             s.Opacity = 0.45f;
         });
-        Body(bus.Transform, entry);
-        Wheels(bus, specs);
+        Drawn(bus.Transform, "Body", model.Body);
+        Wheels(bus, shape);
+        var lamps = Drawn(bus.Transform, "Lamps", model.Lamps[0]);
+        var lights = bus.AddComponent<BusLights>(l =>
+        {
+            l.Lamps = lamps;
+            l.States = model.Lamps;
+        });
+        var destination = Drawn(bus.Transform, "DestinationSign", model.Sign).GameObject.AddComponent<DestinationSign>();
+        destination.Show(sign ?? entry.Shop.ItemName);
 
-        // The door: on the right-hand side, just behind the front axle overhang.
-        var doorZ = specs.Length * 0.5f - DoorBehindFront;
-        var doorX = RightSign * (specs.Width * 0.5f + 0.02f);
-        var door = Door(bus.Transform, new Vector3(doorX, 0f, doorZ), BodyBottom(specs));
-        var doorInside = Waypoint(bus.Transform, "DoorInside", new Vector3(doorX - RightSign * 1.0f, 0.35f, doorZ));
+        // The door: on the right-hand side, its leaf flush with the body when shut, ahead of the front wheels.
+        var doorZ = shape.DoorCentre;
+        var doorX = shape.DoorX;
+        var (door, leaf) = Door(bus.Transform, new Vector3(doorX, 0f, doorZ), model.Leaf);
+        var doorInside = Waypoint(bus.Transform, "DoorInside", new Vector3(doorX - RightSign * BusShape.WalkIn, BusShape.EntranceFloor, doorZ));
         var doorStep = Waypoint(bus.Transform, "DoorStep", new Vector3(doorX + RightSign * 0.7f, 0f, doorZ));
         // On the pavement between the kerb and a shelter's open front.
         var doorOutside = Waypoint(bus.Transform, "DoorOutside", new Vector3(doorX + RightSign * 1.3f, 0f, doorZ));
@@ -62,82 +74,38 @@ public static class BusFactory
         var camera = PassengerCamera(bus.Transform, specs, doorZ, doorOutside);
         seated.passengerlist = SeatedPassengers(bus.Transform, seatedPassengers, doorZ, seed);
         MinimapMarker(bus.Transform);
-        return new BusParts(bus, camera, door, seated, doorInside, doorStep, doorOutside);
+        return new BusParts(bus, camera, door, seated, doorInside, doorStep, doorOutside, leaf, lights, destination);
     }
 
-    private static float BodyBottom(VehicleSpecs specs) => specs.GroundClearance + 0.15f;
+    private static MeshRenderer Drawn(Transform parent, string name, MeshData mesh) =>
+        new GameObject(name, parent).AddComponent<MeshRenderer>(r => r.Mesh = mesh);
 
-    /// <summary>The fixed parts of the body, merged into one mesh: one draw call per bus.</summary>
-    private static void Body(Transform bus, BusCatalogEntry entry)
-    {
-        var specs = entry.Specs;
-        var l = specs.Length;
-        var w = specs.Width;
-        var bottom = BodyBottom(specs);
-        var height = specs.Height - bottom;
-        var frontZ = l * 0.5f;
-        var windowY = bottom + height * 0.62f;
-        var mesh = new MeshData();
-        void Part(Vector3 at, Vector3 size, Rgba color) =>
-            mesh.Append(Box, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(at), color);
-        Part(new Vector3(0f, bottom + height * 0.5f, 0f), new Vector3(w, height, l), entry.BodyColor);
-        Part(new Vector3(0f, bottom + 0.55f, 0f), new Vector3(w + 0.02f, 0.28f, l + 0.02f), entry.StripeColor);
-        Part(new Vector3(0f, specs.Height + 0.06f, -0.3f), new Vector3(w * 0.8f, 0.14f, l * 0.7f), entry.RoofColor);
-        Part(new Vector3(w * 0.5f + 0.01f, windowY, -0.6f), new Vector3(0.04f, height * 0.38f, l - 3.4f), Glass);
-        Part(new Vector3(-w * 0.5f - 0.01f, windowY, -0.9f), new Vector3(0.04f, height * 0.38f, l - 4.6f), Glass);
-        Part(new Vector3(0f, bottom + height * 0.58f, frontZ + 0.01f), new Vector3(w - 0.3f, height * 0.5f, 0.04f), Glass);
-        Part(new Vector3(0f, windowY + 0.2f, -frontZ - 0.01f), new Vector3(w - 0.5f, height * 0.25f, 0.04f), Glass);
-        Part(new Vector3(0f, specs.Height - 0.28f, frontZ + 0.03f), new Vector3(w - 0.6f, 0.3f, 0.04f), new Rgba(255, 170, 40));
-        Part(new Vector3(w * 0.5f - 0.3f, bottom + 0.35f, frontZ + 0.03f), new Vector3(0.35f, 0.18f, 0.04f), new Rgba(250, 248, 220));
-        Part(new Vector3(-w * 0.5f + 0.3f, bottom + 0.35f, frontZ + 0.03f), new Vector3(0.35f, 0.18f, 0.04f), new Rgba(250, 248, 220));
-        new GameObject("Body", bus).AddComponent<MeshRenderer>(r => r.Mesh = mesh);
-    }
-
-    private static void Wheels(GameObject bus, VehicleSpecs specs)
+    /// <summary>One object per wheel of the model, each drawing the shared wheel at this bus's wheel size.</summary>
+    private static void Wheels(GameObject bus, BusShape shape)
     {
         var wheels = new GameObject("Wheels", bus.Transform);
-        for (var i = 0; i < specs.WheelCount; i++)
+        for (var i = 0; i < shape.Axles.Length * 2; i++)
         {
             var wheel = new GameObject("Wheel" + i, wheels.Transform);
-            var tyre = new GameObject("Tyre", wheel.Transform);
-            tyre.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
-            tyre.Transform.LocalScale = new Vector3(specs.WheelRadius * 2f, 0.34f, specs.WheelRadius * 2f);
-            tyre.AddComponent<MeshRenderer>(r =>
-            {
-                r.Mesh = Wheel;
-                r.Material.Color = new Rgba(28, 28, 30);
-            });
-            var hub = new GameObject("Hub", wheel.Transform);
-            hub.Transform.LocalScale = new Vector3(0.5f, 0.36f, 0.24f);
-            hub.AddComponent<MeshRenderer>(r =>
-            {
-                r.Mesh = Box;
-                r.Material.Color = new Rgba(180, 182, 186);
-            });
+            wheel.Transform.LocalScale = new Vector3(1f, shape.WheelRadius, shape.WheelRadius);
+            wheel.AddComponent<MeshRenderer>(r => r.Mesh = BusModel.Wheel);
         }
         bus.AddComponent<BusVisuals>(v => v.Wheels = wheels.Transform);
     }
 
-    private static GameObject Door(Transform bus, Vector3 at, float bodyBottom)
+    private static (GameObject Door, Transform Leaf) Door(Transform bus, Vector3 at, MeshData leafMesh)
     {
         var door = new GameObject("Door", bus);
         door.Transform.LocalPosition = at;
         var leaf = new GameObject("Leaf", door.Transform);
-        var panel = new GameObject("Panel", leaf.Transform);
-        panel.Transform.LocalPosition = new Vector3(0f, bodyBottom + 1.2f, 0f);
-        panel.Transform.LocalScale = new Vector3(0.06f, 2.2f, 1.1f);
-        panel.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = Box;
-            r.Material.Color = new Rgba(60, 70, 80);
-        });
+        leaf.AddComponent<MeshRenderer>(r => r.Mesh = leafMesh);
         door.AddComponent<Animator>(a =>
         {
             a.Controller = DoorController();
             a.Enabled = false;
         });
         door.AddComponent<DisableAnimator1>();
-        return door;
+        return (door, leaf.Transform);
     }
 
     /// <summary>
@@ -208,19 +176,24 @@ public static class BusFactory
         }
     }
 
+    /// <summary>Where the leaf stands once it has swung out of its frame, and once it has slid back along the body, clear of the doorway.</summary>
+    public static readonly Vector3 DoorOut = new(RightSign * 0.12f, 0f, 0f);
+
+    public static readonly Vector3 DoorOpen = new(RightSign * 0.12f, 0f, -(BusShape.DoorWidth + 0.05f));
+
     /// <summary>
-    /// Door states: "BusDoorAnim" (the default, played whenever the animator is enabled) swings the leaf open
-    /// and at its end calls MovingPassengers; "DoorClose" closes it and at the end the animator rewinds itself.
+    /// Door states: "BusDoorAnim" (the default, played whenever the animator is enabled) slides the leaf out
+    /// and back along the body and at its end calls MovingPassengers; "DoorClose" closes it and at the end the animator rewinds itself.
     /// </summary>
     private static AnimatorController DoorController()
     {
         var open = new AnimationClip("BusDoorAnim", 1f);
         open.AddLocalPosition("Leaf", Interpolation.Smooth,
-            new Keyframe(0f, Vector3.Zero), new Keyframe(0.35f, new Vector3(RightSign * 0.25f, 0f, 0f)), new Keyframe(1f, new Vector3(RightSign * 0.25f, 0f, -1.1f)));
+            new Keyframe(0f, Vector3.Zero), new Keyframe(0.3f, DoorOut), new Keyframe(1f, DoorOpen));
         open.AddEvent(1f, "MovingPassengers", null);
         var close = new AnimationClip("Close", 1f);
         close.AddLocalPosition("Leaf", Interpolation.Smooth,
-            new Keyframe(0f, new Vector3(RightSign * 0.25f, 0f, -1.1f)), new Keyframe(0.65f, new Vector3(RightSign * 0.25f, 0f, 0f)), new Keyframe(1f, Vector3.Zero));
+            new Keyframe(0f, DoorOpen), new Keyframe(0.7f, DoorOut), new Keyframe(1f, Vector3.Zero));
         close.AddEvent(1f, "AnimDisable", null);
         var controller = new AnimatorController();
         controller.AddState("BusDoorAnim", open);

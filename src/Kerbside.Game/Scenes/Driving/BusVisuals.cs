@@ -4,9 +4,13 @@ using Kerbside.Platform.Vehicles;
 
 namespace Kerbside.Game.Scenes;
 
-/// <summary>Puts the drawn wheels where the vehicle model's wheels are, steered and rolling.</summary>
+/// <summary>
+/// Puts the drawn wheels where the vehicle model's wheels are: at their suspension's height, rolled by their spin
+/// angle about the axle and turned by their steer angle (the front axle, and a long bus's rearmost one the other way).
+/// </summary>
 public sealed class BusVisuals : Component
 {
+    /// <summary>Parent of one object per wheel of the model, in the model's order.</summary>
     public Transform? Wheels;
 
     private VehicleController? _controller;
@@ -25,8 +29,12 @@ public sealed class BusVisuals : Component
         {
             var wheel = Wheels.GetChild(i);
             wheel.LocalPosition = _controller.WheelLocalPosition(i);
-            var spin = states[i].SpinAngle * (180f / MathF.PI);
-            wheel.LocalEulerAngles = new Vector3(spin, states[i].SteerAngle, 0f);
+            wheel.LocalRotation = Pose(states[i]);
         }
     }
+
+    /// <summary>A wheel's turn in the bus's space: rolled about its axle (x), then steered about the vertical.</summary>
+    public static Quaternion Pose(in WheelState state) =>
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, state.SteerAngle * (MathF.PI / 180f))
+        * Quaternion.CreateFromAxisAngle(Vector3.UnitX, state.SpinAngle);
 }
