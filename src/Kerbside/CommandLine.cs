@@ -34,11 +34,13 @@ public static class CommandLine
         ads.AcceptOnlyFromAmong("test", "nofill", "off");
         var region = new Option<string?>("--region") { Description = "Where the simulated consent service places the player: eea (consent is asked) or other (default: the build setting, eea).", HelpName = "eea|other" };
         region.AcceptOnlyFromAmong("eea", "other");
+        var quality = new Option<string?>("--quality") { Description = "Graphics quality for this run: low or high (default: the one chosen in settings, else low on a software renderer and high elsewhere).", HelpName = "low|high" };
+        quality.AcceptOnlyFromAmong("low", "high");
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every synthesised clip and music loop to DIR as WAV files, then exit.", HelpName = "DIR" };
 
         var root = new RootCommand("Kerbside: drive a coach through the city, stop by stop.")
         {
-            headless, frames, dataDir, seed, fullscreen, width, height, noVsync, screenshot, scene, level, bus, autopilot, content, ads, region, exportSounds,
+            headless, frames, dataDir, seed, fullscreen, width, height, noVsync, screenshot, scene, level, bus, autopilot, content, ads, region, quality, exportSounds,
         };
         root.TreatUnmatchedTokensAsErrors = true;
 
@@ -116,6 +118,7 @@ public static class CommandLine
             ContentDir = result.GetValue(content),
             Ads = result.GetValue(ads) ?? "test",
             Region = result.GetValue(region),
+            Quality = Kerbside.Platform.Rendering.GraphicsQualitySetting.Parse(result.GetValue(quality)),
             ExportSounds = result.GetValue(exportSounds),
         };
     }

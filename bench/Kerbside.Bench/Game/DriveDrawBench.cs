@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Kerbside.Bench.Render;
 using Kerbside.Game.Audio;
 using Kerbside.Game.Boot;
 using Kerbside.Game.Frontend;
@@ -18,7 +19,8 @@ namespace Kerbside.Bench.Game;
 /// The driving scene at 1280x720 with the autopilot driving level 5 after its first stop (so the passenger
 /// camera is active behind the driving view), drawn by the game (cameras, renderers, minimap, interface),
 /// against raw Raylib drawing the same meshes at the same places through the same shader for the cameras whose
-/// view shows, in the same window. Ratio = raw fps / game fps.
+/// view shows, in the same window. Ratio = raw fps / game fps. Between the turns, the fixed calibration workload
+/// (<see cref="Calibration"/>) gives `calib_fps`: how fast this machine drew at the time.
 /// `drive-draw [--frames N] [--level N]`.
 /// </summary>
 public static class DriveDrawBench
@@ -52,8 +54,13 @@ public static class DriveDrawBench
         }
 
         using var shader = new LitShader();
-        using var raw = new Renderer3D(shader) { Lighting = host.Render.Lighting };
+        using var tiledShader = new LitShader(tiled: true);
+        using var raw = new Renderer3D(shader, tiledShader) { Lighting = host.Render.Lighting };
+        using var sky = new SkyDome();
+        var skyLook = host.Render.Sky;
         var uploaded = new Dictionary<MeshData, Mesh>();
+        using var calibration = new Calibration();
+        double calibSeconds = 0;
 
         // Short turns of each, one after the other, so the machine's drift falls on both alike.
         const int Rounds = 6;
@@ -99,22 +106,29 @@ public static class DriveDrawBench
                             raw.Draw(mesh, world, material);
                         }
                     }
+                    // The sky's dome is a mesh the game draws too.
+                    if (skyLook is { } look && !pass.Camera.Orthographic && pass.Camera.Fog && pass.Camera.ClearFlags == CameraClear.ColorAndDepth)
+                    {
+                        sky.Draw(raw, look, raw.Lighting.SunDirection);
+                    }
                     raw.End();
                 }
                 raw.ResetStats();
                 Raylib.EndDrawing();
             }
             rawSeconds += clock.Elapsed.TotalSeconds;
+            calibSeconds += calibration.Measure(half);
         }
         var gameFps = half * Rounds / gameSeconds;
         var rawFps = half * Rounds / rawSeconds;
+        var calibFps = half * Rounds / calibSeconds;
         foreach (var mesh in uploaded.Values)
         {
             Raylib.UnloadMesh(mesh);
         }
-        Console.WriteLine($"renderer: {host.RendererName}; game {gameFps:0.0} fps, raw {rawFps:0.0} fps, {gameAlloc / (double)(half * Rounds):0.0} bytes allocated per game frame");
+        Console.WriteLine($"renderer: {host.RendererName}; game {gameFps:0.0} fps, raw {rawFps:0.0} fps, calibration {calibFps:0.0} fps, {gameAlloc / (double)(half * Rounds):0.0} bytes allocated per game frame");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"bench\":\"drive-draw\",\"fps\":{gameFps:F1},\"ratio\":{rawFps / gameFps:F3},\"fps_raw\":{rawFps:F1},\"level\":{level},\"frames\":{half * Rounds},\"alloc_bytes_per_frame\":{gameAlloc / (double)(half * Rounds):F1}}}"));
+            $"{{\"bench\":\"drive-draw\",\"fps\":{gameFps:F1},\"ratio\":{rawFps / gameFps:F3},\"fps_raw\":{rawFps:F1},\"calib_fps\":{calibFps:F1},\"level\":{level},\"frames\":{half * Rounds},\"alloc_bytes_per_frame\":{gameAlloc / (double)(half * Rounds):F1}}}"));
         return 0;
     }
 

@@ -1,6 +1,7 @@
 using Kerbside.Game.Ads;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Hosting;
+using Kerbside.Platform.Rendering;
 using Kerbside.Platform.Services;
 using Kerbside.Platform.Services.Ads;
 
@@ -74,6 +75,9 @@ public static class GameApp
     private static int RunHeadless(GameOptions options, EngineOptions engineOptions, string startScene)
     {
         using var host = new HeadlessHost(engineOptions, frameSeconds: options.Autopilot ? 0.02 : 1.0 / 60.0);
+        // Nothing is drawn, but the scenes build what the chosen quality would show.
+        host.Engine.GetOrAddSystem<Kerbside.Platform.Rendering.RenderSystem>().Quality =
+            GraphicsQualitySetting.Resolve(options.Quality, engineOptions.Settings, softwareRenderer: true);
         Boot(host.Engine, startScene, options);
         if (options.Autopilot)
         {
@@ -98,6 +102,7 @@ public static class GameApp
             Vsync = options.Vsync,
             Frames = options.Frames,
             Screenshot = options.Screenshot,
+            Quality = options.Quality,
         };
         using var host = WindowHost.TryCreate(engineOptions, windowOptions);
         if (host is null)

@@ -39,6 +39,9 @@ public sealed class GameOptions
     /// <summary>Where the simulated consent service places the player, "eea" or "other"; null: the build setting.</summary>
     public string? Region { get; init; }
 
+    /// <summary>The graphics quality asked for with --quality; null: the stored choice, else the renderer's default.</summary>
+    public Kerbside.Platform.Rendering.GraphicsQuality? Quality { get; init; }
+
     /// <summary>Write every synthesised clip to this folder as WAV files and exit, instead of running the game.</summary>
     public string? ExportSounds { get; init; }
 

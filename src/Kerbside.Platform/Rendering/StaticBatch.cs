@@ -5,11 +5,15 @@ namespace Kerbside.Platform.Rendering;
 /// <summary>One merged mesh of a <see cref="StaticBatch"/>: all its parts share one texture and one draw call.</summary>
 public sealed class StaticBatchChunk
 {
-    internal StaticBatchChunk(Texture? texture, MeshData data)
+    internal StaticBatchChunk(Texture? texture, MeshData data, float drawDistance)
     {
         Texture = texture;
         Data = data;
+        DrawDistance = drawDistance;
     }
+
+    /// <summary>Past this distance from the eye (to the nearest point of its box) the chunk is not drawn; infinity always draws.</summary>
+    public float DrawDistance { get; }
 
     /// <summary>The parts' main texture; none means untextured (drawn with the white texture).</summary>
     public Texture? Texture { get; }
@@ -34,9 +38,10 @@ public sealed class StaticBatchChunk
 public sealed class StaticBatch : IDisposable
 {
     private readonly List<StaticBatchChunk> _chunks = [];
-    private readonly Dictionary<(Texture? Texture, int X, int Z), int> _openChunk = [];
+    private readonly Dictionary<(Texture? Texture, int X, int Z, float Distance), int> _openChunk = [];
     private readonly int _maxVertices;
     private readonly float _tileSize;
+    private readonly List<Texture> _owned = [];
 
     /// <param name="indexed">Indexed meshes (16-bit indices) or plain triangle lists; indexed is faster on llvmpipe.</param>
     /// <param name="maxVerticesPerChunk">Below the 16-bit limit only to test or to make culling finer.</param>
@@ -63,9 +68,21 @@ public sealed class StaticBatch : IDisposable
 
     public bool IsUploaded { get; private set; }
 
+    /// <summary>When positive, the parts' texture is a <see cref="TileAtlas"/> of this many tiles, drawn with the tiled shader.</summary>
+    public int TileBands { get; set; }
+
+    /// <summary>Disposes <paramref name="texture"/> with this batch (a picture made for it alone, like the city's atlas).</summary>
+    public void Own(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        _owned.Add(texture);
+    }
+
     public void Add(MeshData part, Matrix4x4 transform, Rgba tint) => Add(part, transform, tint, null);
 
-    public void Add(MeshData part, Matrix4x4 transform, Rgba tint, Texture? texture)
+    /// <param name="drawDistance">Small things (street furniture, markings) go into chunks of their own that are not drawn
+    /// farther than this from the eye: level of detail by leaving out, at the cost of nothing but a few more chunks.</param>
+    public void Add(MeshData part, Matrix4x4 transform, Rgba tint, Texture? texture, float drawDistance = float.PositiveInfinity)
     {
         ArgumentNullException.ThrowIfNull(part);
         if (IsUploaded)
@@ -80,7 +97,7 @@ public sealed class StaticBatch : IDisposable
             throw new ArgumentException($"A part of {part.VertexCount} vertices is larger than a whole chunk ({_maxVertices}).", nameof(part));
         }
 
-        var chunk = OpenChunk(texture, size, transform.Translation);
+        var chunk = OpenChunk(texture, size, transform.Translation, drawDistance);
         var firstVertex = chunk.Data.VertexCount;
         chunk.Data.Append(part, transform, tint);
         chunk.PartCount++;
@@ -135,14 +152,19 @@ public sealed class StaticBatch : IDisposable
 
         _chunks.Clear();
         _openChunk.Clear();
+        foreach (var texture in _owned)
+        {
+            texture.Dispose();
+        }
+        _owned.Clear();
         IsUploaded = false;
     }
 
-    private StaticBatchChunk OpenChunk(Texture? texture, int size, Vector3 origin)
+    private StaticBatchChunk OpenChunk(Texture? texture, int size, Vector3 origin, float drawDistance)
     {
         var key = _tileSize > 0f
-            ? (texture, (int)MathF.Floor(origin.X / _tileSize), (int)MathF.Floor(origin.Z / _tileSize))
-            : (texture, 0, 0);
+            ? (texture, (int)MathF.Floor(origin.X / _tileSize), (int)MathF.Floor(origin.Z / _tileSize), drawDistance)
+            : (texture, 0, 0, drawDistance);
         if (_openChunk.TryGetValue(key, out var index))
         {
             var open = _chunks[index];
@@ -152,7 +174,7 @@ public sealed class StaticBatch : IDisposable
             }
         }
 
-        var chunk = new StaticBatchChunk(texture, new MeshData(Math.Min(_maxVertices, 4096), Math.Min(_maxVertices * 2, 8192)));
+        var chunk = new StaticBatchChunk(texture, new MeshData(Math.Min(_maxVertices, 4096), Math.Min(_maxVertices * 2, 8192)), drawDistance);
         _chunks.Add(chunk);
         _openChunk[key] = _chunks.Count - 1;
         return chunk;

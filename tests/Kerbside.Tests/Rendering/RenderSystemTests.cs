@@ -263,7 +263,9 @@ public sealed class RenderSystemTests : IDisposable
             Materials[renderer.Name] = material;
         }
         public void DrawShadow(ShadowCaster caster) => Journal.Add("shadow " + caster.Name);
+        public void DrawSky(in SkyLook sky, in SceneLighting lighting) => Journal.Add("sky");
         public void EndCamera() => Journal.Add("end");
+        public void ReleaseSceneResources() => Journal.Add("release");
         public void Dispose() { }
     }
 
@@ -274,7 +276,9 @@ public sealed class RenderSystemTests : IDisposable
         public void DrawStatic(StaticGeometry geometry) { }
         public void DrawMesh(MeshRenderer renderer, MeshData mesh, in Matrix4x4 world, Material material) => Meshes++;
         public void DrawShadow(ShadowCaster caster) { }
+        public void DrawSky(in SkyLook sky, in SceneLighting lighting) { }
         public void EndCamera() { }
+        public void ReleaseSceneResources() { }
         public void Dispose() { }
     }
 }

@@ -25,7 +25,7 @@ public static class DrivingScene
         progress(0.1f);
         // Tiled, so the driving camera skips the parts of town it cannot see.
         var batch = new StaticBatch(tileSize: 100f);
-        city.FillStatic(batch);
+        city.FillStatic(batch, Engine.Current.GetOrAddSystem<RenderSystem>().Quality);
         progress(0.6f);
         var level = GameContent.Levels[LevelSelectionManager.levelno];
         var pixels = MinimapTextures.BuildAll(city, level.Route, MinimapSize);

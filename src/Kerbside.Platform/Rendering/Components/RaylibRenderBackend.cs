@@ -12,16 +12,22 @@ public sealed class RaylibRenderBackend : IRenderBackend
 {
     private readonly Dictionary<MeshData, Uploaded> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly LitShader _shader;
+    private readonly LitShader _tiledShader;
     private readonly Renderer3D _renderer;
     private BlobShadow? _shadow;
+    private SkyDome? _sky;
 
     public RaylibRenderBackend(bool perPixel = false)
     {
         _shader = new LitShader(perPixel);
-        _renderer = new Renderer3D(_shader);
+        _tiledShader = new LitShader(perPixel, tiled: true);
+        _renderer = new Renderer3D(_shader, _tiledShader);
     }
 
     public Renderer3D Renderer => _renderer;
+
+    /// <summary>Lit per pixel (High quality) rather than per vertex.</summary>
+    public bool PerPixel => _shader.PerPixel;
 
     public int UploadedMeshCount => _meshes.Count;
 
@@ -81,6 +87,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _shadow.Draw(_renderer, ground, caster.Size, caster.HeadingDegrees, caster.Opacity);
     }
 
+    public void DrawSky(in SkyLook sky, in SceneLighting lighting)
+    {
+        _sky ??= new SkyDome();
+        _sky.Draw(_renderer, sky, lighting.SunDirection);
+    }
+
     public void EndCamera()
     {
         _renderer.End();
@@ -88,15 +100,22 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _renderer.ResetStats();
     }
 
-    public void Dispose()
+    public void ReleaseSceneResources()
     {
         foreach (var mesh in _meshes.Values)
         {
             Raylib.UnloadMesh(mesh.Mesh);
         }
         _meshes.Clear();
+    }
+
+    public void Dispose()
+    {
+        ReleaseSceneResources();
         _shadow?.Dispose();
+        _sky?.Dispose();
         _renderer.Dispose();
         _shader.Dispose();
+        _tiledShader.Dispose();
     }
 }

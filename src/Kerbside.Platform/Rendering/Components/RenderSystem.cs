@@ -27,8 +27,28 @@ public sealed class RenderSystem : EngineSystem
 
     public SceneLighting Lighting { get; set; } = SceneLighting.Afternoon;
 
-    /// <summary>Each scene starts in the default light; a scene that wants another sets it when it is built.</summary>
-    public override void SceneUnloading() => Lighting = SceneLighting.Afternoon;
+    /// <summary>The sky drawn behind perspective views that clear their picture and have fog; none draws only the clear colour.</summary>
+    public SkyLook? Sky { get; set; }
+
+    /// <summary>How much the world draws; the window host sets it at start, the settings dialog when the player changes it.</summary>
+    public GraphicsQuality Quality { get; set; } = GraphicsQuality.Low;
+
+    /// <summary>
+    /// Each scene starts in the default light and sky; a scene that wants others sets them when it is built. What the
+    /// backend uploaded for the old scene's meshes is freed, so GPU memory does not grow with scene visits.
+    /// </summary>
+    public override void SceneUnloading()
+    {
+        Lighting = SceneLighting.Afternoon;
+        Sky = null;
+        Backend?.ReleaseSceneResources();
+        // A quality changed in the settings takes its lighting path with the next scene.
+        if (Backend is RaylibRenderBackend raylib && raylib.PerPixel != (Quality == GraphicsQuality.High))
+        {
+            raylib.Dispose();
+            Backend = null;
+        }
+    }
 
     public int CameraCount => _cameras.Count;
 
@@ -69,7 +89,7 @@ public sealed class RenderSystem : EngineSystem
 
     public override void Draw()
     {
-        Backend ??= new RaylibRenderBackend();
+        Backend ??= new RaylibRenderBackend(perPixel: Quality == GraphicsQuality.High);
         if (_order.Length < _cameras.Count)
         {
             _order = new Camera[_cameras.Count * 2];
@@ -173,6 +193,10 @@ public sealed class RenderSystem : EngineSystem
             {
                 backend.DrawShadow(s);
             }
+        }
+        if (Sky is { } sky && !camera.Orthographic && camera.Fog && camera.ClearFlags == CameraClear.ColorAndDepth)
+        {
+            backend.DrawSky(sky, lighting);
         }
         backend.EndCamera();
     }
