@@ -59,6 +59,9 @@ public sealed class Texture : IDisposable
         return new Texture(default, width, height, name) { _pending = pixels, _pendingSmooth = smooth };
     }
 
+    /// <summary>Whether a deferred picture still waits for its first draw (false once uploaded or disposed).</summary>
+    public bool IsPending => _pending is not null;
+
     /// <summary>Uploads a deferred picture if a window is open; call on the window's thread.</summary>
     internal void EnsureUploaded()
     {

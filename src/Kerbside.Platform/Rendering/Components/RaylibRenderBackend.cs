@@ -10,7 +10,7 @@ namespace Kerbside.Platform.Rendering;
 /// </summary>
 public sealed class RaylibRenderBackend : IRenderBackend
 {
-    private readonly Dictionary<MeshData, Uploaded> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly UploadCache<Uploaded> _meshes = new(Upload, static m => Raylib.UnloadMesh(m.Mesh));
     private readonly LitShader _shader;
     private readonly LitShader _tiledShader;
     private readonly Renderer3D _renderer;
@@ -58,12 +58,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void DrawMesh(MeshRenderer renderer, MeshData mesh, in Matrix4x4 world, Material material)
     {
-        if (!_meshes.TryGetValue(mesh, out var uploaded))
-        {
-            var bounds = mesh.Bounds();
-            uploaded = new Uploaded(mesh.Upload(), bounds.Center, bounds.Radius);
-            _meshes.Add(mesh, uploaded);
-        }
+        var uploaded = _meshes.Get(mesh);
         // A sphere round the mesh in the world: its centre moved by the transform, its radius by the largest scale.
         var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
@@ -75,6 +70,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
     }
 
     private readonly record struct Uploaded(Mesh Mesh, Vector3 Centre, float Radius);
+
+    private static Uploaded Upload(MeshData mesh)
+    {
+        var bounds = mesh.Bounds();
+        return new Uploaded(mesh.Upload(), bounds.Center, bounds.Radius);
+    }
 
     public void DrawShadow(ShadowCaster caster)
     {
@@ -100,14 +101,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _renderer.ResetStats();
     }
 
-    public void ReleaseSceneResources()
-    {
-        foreach (var mesh in _meshes.Values)
-        {
-            Raylib.UnloadMesh(mesh.Mesh);
-        }
-        _meshes.Clear();
-    }
+    public void ReleaseSceneResources() => _meshes.Release();
 
     public void Dispose()
     {

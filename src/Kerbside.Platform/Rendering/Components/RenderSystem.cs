@@ -17,6 +17,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<StaticGeometry> _static = [];
     private readonly List<ShadowCaster> _shadows = [];
     private Camera[] _order = new Camera[8];
+    private long _frame;
     private int _orderCount;
 
     /// <summary>Before the interface (1000) and the service overlays.</summary>
@@ -115,11 +116,25 @@ public sealed class RenderSystem : EngineSystem
         _orderCount = shown;
         var order = _order.AsSpan(0, shown);
         var lighting = Lighting;
+        _frame++;
         for (var c = 0; c < order.Length; c++)
         {
-            DrawCamera(order[c], lighting);
+            var camera = order[c];
+            if (camera.TargetTexture is not null && !RedrawsPicture(Quality, camera.DrawnAtFrame, _frame))
+            {
+                continue;
+            }
+            camera.DrawnAtFrame = _frame;
+            DrawCamera(camera, lighting);
         }
     }
+
+    /// <summary>
+    /// Whether a camera that draws into a picture (the minimap) draws in <paramref name="frame"/>: always at High and
+    /// for its first picture; at Low every second frame, since such a picture moves slowly.
+    /// </summary>
+    public static bool RedrawsPicture(GraphicsQuality quality, long drawnAtFrame, long frame) =>
+        quality == GraphicsQuality.High || drawnAtFrame < 0 || frame - drawnAtFrame >= 2;
 
     /// <summary>
     /// Whether the screen camera at <paramref name="index"/> of a drawing order leaves nothing to see: its viewport
