@@ -388,7 +388,7 @@ internal sealed class CityDrawing
         }
 
         var hull = Hull(points);
-        var colour = new Rgba(0, 0, 0, 70);
+        var colour = new Rgba(0, 0, 0, 96);
         foreach (var y in (ReadOnlySpan<float>)[foot + 0.02f, 0.035f])
         {
             var mesh = new MeshData(hull.Count, (hull.Count - 2) * 3);
