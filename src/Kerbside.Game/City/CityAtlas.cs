@@ -15,13 +15,14 @@ public enum FacadeLook
 
 /// <summary>
 /// The city's one picture, a strip of tiles made from code at start: plain white (everything untextured reads it),
-/// the facade looks, the "BUS" road marking and the stops' and landmarks' names for their signs, four names a tile.
+/// the facade looks, a soft shadow spot, the "BUS" road marking and the stops' and landmarks' names for their signs, four names a tile.
 /// Walls and signs are tinted by their vertex colour, so the tiles are light and mostly neutral.
 /// </summary>
 public sealed class CityAtlas
 {
-    public const int BusMarkingTile = 7;
-    private const int FirstNameTile = 8;
+    public const int BlobTile = 7;
+    public const int BusMarkingTile = 8;
+    private const int FirstNameTile = 9;
     private const int NamesPerTile = 4;
     private const int S = TileAtlas.TileSize;
 
@@ -38,6 +39,7 @@ public sealed class CityAtlas
             Shopfront(),
             Metal(),
             House(),
+            Blob(),
             // On the bay's own red-brown, so the word's quad is opaque.
             Text(["BUS"], scale: 4, new Rgba(240, 196, 40), new Rgba(110, 70, 66), NamesPerTile),
         };
@@ -87,6 +89,24 @@ public sealed class CityAtlas
     public static float NameBandTop(int cell) => cell / (float)NamesPerTile;
 
     public static float NameBandBottom(int cell) => (cell + 1) / (float)NamesPerTile - 0.004f;
+
+    /// <summary>A soft dark spot, opaque in the middle and clear at the rim: the shadow under a tree.</summary>
+    private static Rgba[] Blob()
+    {
+        var p = new Rgba[S * S];
+        for (var y = 0; y < S; y++)
+        {
+            for (var x = 0; x < S; x++)
+            {
+                var dx = (x + 0.5f) / S * 2f - 1f;
+                var dy = (y + 0.5f) / S * 2f - 1f;
+                var t = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                p[y * S + x] = new Rgba(0, 0, 0, (byte)(255f * t * t * (3f - 2f * t)));
+            }
+        }
+
+        return p;
+    }
 
     private static Rgba[] Solid(Rgba colour)
     {

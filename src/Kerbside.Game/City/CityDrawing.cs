@@ -14,6 +14,9 @@ internal sealed class CityDrawing
     private const float Always = float.PositiveInfinity;
     private static readonly Rgba[] Awnings = [new(178, 52, 46), new(40, 110, 80), new(36, 84, 150), new(214, 160, 40), new(120, 60, 110)];
 
+    // A soft spot under each tree crown, a little towards where the light goes.
+    private static readonly MeshData TreeShadow = SoftSpot(4.4f, new Vector3(CityLook.SunDirection.X, 0f, CityLook.SunDirection.Z) * 1.2f, 0.42f);
+
     private readonly CityModel _city;
     private readonly CityLook _look;
     private readonly StaticBatch _batch;
@@ -289,6 +292,16 @@ internal sealed class CityDrawing
         mesh.AddTriangle(i, i + 2, i + 3);
     }
 
+    private static MeshData SoftSpot(float size, Vector3 offset, float opacity)
+    {
+        var mesh = new MeshData(4, 6);
+        var h = size * 0.5f;
+        var shade = new Rgba(0, 0, 0, (byte)(opacity * 255f));
+        Quad(mesh, offset + new Vector3(h, 0f, -h), offset + new Vector3(-h, 0f, -h), offset + new Vector3(-h, 0f, h), offset + new Vector3(h, 0f, h), Vector3.UnitY,
+            TileAtlas.Uv(CityAtlas.BlobTile, 0f, 1f), TileAtlas.Uv(CityAtlas.BlobTile, 1f, 1f), TileAtlas.Uv(CityAtlas.BlobTile, 1f, 0f), TileAtlas.Uv(CityAtlas.BlobTile, 0f, 0f), shade);
+        return mesh;
+    }
+
     private static Rgba Mix(Rgba a, Rgba b, float t) => new(
         (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), a.A);
 
@@ -322,14 +335,17 @@ internal sealed class CityDrawing
             var board = new MeshData(8, 12);
             var top = CityAtlas.NameBandTop(cell);
             var bottom = CityAtlas.NameBandBottom(cell);
-            const float bw = 3.8f;
-            const float bh = 0.62f;
+            const float bw = 2.4f;
+            const float bh = 0.6f;
             Quad(board, new Vector3(bw * 0.5f, 0f, -0.02f), new Vector3(-bw * 0.5f, 0f, -0.02f), new Vector3(-bw * 0.5f, bh, -0.02f), new Vector3(bw * 0.5f, bh, -0.02f), -Vector3.UnitZ,
                 TileAtlas.Uv(tile, 0f, bottom), TileAtlas.Uv(tile, 1f, bottom), TileAtlas.Uv(tile, 1f, top), TileAtlas.Uv(tile, 0f, top), Rgba.White);
             Quad(board, new Vector3(-bw * 0.5f, 0f, 0.02f), new Vector3(bw * 0.5f, 0f, 0.02f), new Vector3(bw * 0.5f, bh, 0.02f), new Vector3(-bw * 0.5f, bh, 0.02f), Vector3.UnitZ,
                 TileAtlas.Uv(tile, 0f, bottom), TileAtlas.Uv(tile, 1f, bottom), TileAtlas.Uv(tile, 1f, top), TileAtlas.Uv(tile, 0f, top), Rgba.White);
-            var shelter = Matrix4x4.CreateRotationY(stop.ShelterHeading * MathF.PI / 180f) * Matrix4x4.CreateTranslation(stop.Shelter with { Y = _city.KerbHeight });
-            Add(board, Matrix4x4.CreateTranslation(0f, 2.68f, 0.7f) * shelter, Rgba.White, _look.FurnitureDistance * 1.5f);
+            // Across the street's way on the shelter's roof, at the end the bus comes in from: read by the driver on the
+            // approach and, from the other face, from the passenger view ahead of the bus.
+            var at = (stop.Shelter - bay.Forward * 1.8f) with { Y = _city.KerbHeight + 2.66f };
+            var facing = Matrix4x4.CreateRotationY(CityMath.HeadingOf(-bay.Forward) * MathF.PI / 180f) * Matrix4x4.CreateTranslation(at);
+            Add(board, facing, Rgba.White, _look.FurnitureDistance * 1.5f);
         }
     }
 
@@ -344,6 +360,7 @@ internal sealed class CityDrawing
                 case PropKind.Tree:
                     Add(CityMeshes.TreeTrunk, Matrix4x4.CreateTranslation(0f, 1.5f, 0f) * rotation, Rgba.White, _look.TreeDistance);
                     Add(CityMeshes.TreeCrown, Matrix4x4.CreateTranslation(0f, 4.3f, 0f) * rotation, p.Color, _look.TreeDistance);
+                    _batch.Add(TreeShadow, Matrix4x4.CreateTranslation(p.Position + new Vector3(0f, 0.03f, 0f)), Rgba.White, _texture, near, translucent: true);
                     break;
                 case PropKind.Lamp:
                     Add(CityMeshes.Lamp, rotation, Rgba.White, near);
@@ -402,7 +419,7 @@ internal sealed class CityDrawing
                 mesh.AddTriangle(0, i + 1, i);
             }
 
-            _batch.Add(mesh, Matrix4x4.CreateTranslation(b.Center.X, y, b.Center.Z), Rgba.White, _texture, _look.FurnitureDistance * 2f + 0.5f);
+            _batch.Add(mesh, Matrix4x4.CreateTranslation(b.Center.X, y, b.Center.Z), Rgba.White, _texture, _look.FurnitureDistance * 2f, translucent: true);
         }
     }
 

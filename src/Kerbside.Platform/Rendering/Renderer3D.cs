@@ -131,15 +131,32 @@ public sealed unsafe class Renderer3D : IDisposable
             _order = new int[chunks.Count * 2];
             _keys = new float[chunks.Count * 2];
         }
+        // Opaque chunks nearest first, then the translucent ones farthest first without writing depth.
+        var opaque = Sort(chunks, translucent: false, nearestFirst: true);
+        DrawSorted(chunks, opaque, shader);
+        var blended = Sort(chunks, translucent: true, nearestFirst: false);
+        if (blended > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            DrawSorted(chunks, blended, shader);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    private int Sort(IReadOnlyList<StaticBatchChunk> chunks, bool translucent, bool nearestFirst)
+    {
         var count = 0;
         for (var i = 0; i < chunks.Count; i++)
         {
             var chunk = chunks[i];
-            if (!chunk.Uploaded || !IsVisible(chunk.Bounds, chunk.DrawDistance))
+            if (chunk.Translucent != translucent || !chunk.Uploaded || !IsVisible(chunk.Bounds, chunk.DrawDistance))
             {
                 continue;
             }
-            var key = Vector3.Distance(chunk.Bounds.Center, _cameraPosition) + chunk.Bounds.Radius;
+            var distance = Vector3.Distance(chunk.Bounds.Center, _cameraPosition) + chunk.Bounds.Radius;
+            var key = nearestFirst ? distance : -distance;
             var j = count++;
             while (j > 0 && _keys[j - 1] > key)
             {
@@ -150,7 +167,11 @@ public sealed unsafe class Renderer3D : IDisposable
             _keys[j] = key;
             _order[j] = i;
         }
+        return count;
+    }
 
+    private void DrawSorted(IReadOnlyList<StaticBatchChunk> chunks, int count, LitShader shader)
+    {
         for (var k = 0; k < count; k++)
         {
             var chunk = chunks[_order[k]];

@@ -5,12 +5,16 @@ namespace Kerbside.Platform.Rendering;
 /// <summary>One merged mesh of a <see cref="StaticBatch"/>: all its parts share one texture and one draw call.</summary>
 public sealed class StaticBatchChunk
 {
-    internal StaticBatchChunk(Texture? texture, MeshData data, float drawDistance)
+    internal StaticBatchChunk(Texture? texture, MeshData data, float drawDistance, bool translucent)
     {
         Texture = texture;
         Data = data;
         DrawDistance = drawDistance;
+        Translucent = translucent;
     }
+
+    /// <summary>Parts that blend with what lies under them (shadows): drawn after every opaque chunk, writing no depth.</summary>
+    public bool Translucent { get; }
 
     /// <summary>Past this distance from the eye (to the nearest point of its box) the chunk is not drawn; infinity always draws.</summary>
     public float DrawDistance { get; }
@@ -38,7 +42,7 @@ public sealed class StaticBatchChunk
 public sealed class StaticBatch : IDisposable
 {
     private readonly List<StaticBatchChunk> _chunks = [];
-    private readonly Dictionary<(Texture? Texture, int X, int Z, float Distance), int> _openChunk = [];
+    private readonly Dictionary<(Texture? Texture, int X, int Z, float Distance, bool Translucent), int> _openChunk = [];
     private readonly int _maxVertices;
     private readonly float _tileSize;
     private readonly List<Texture> _owned = [];
@@ -82,7 +86,8 @@ public sealed class StaticBatch : IDisposable
 
     /// <param name="drawDistance">Small things (street furniture, markings) go into chunks of their own that are not drawn
     /// farther than this from the eye: level of detail by leaving out, at the cost of nothing but a few more chunks.</param>
-    public void Add(MeshData part, Matrix4x4 transform, Rgba tint, Texture? texture, float drawDistance = float.PositiveInfinity)
+    /// <param name="translucent">The part blends with what is drawn under it (see <see cref="StaticBatchChunk.Translucent"/>).</param>
+    public void Add(MeshData part, Matrix4x4 transform, Rgba tint, Texture? texture, float drawDistance = float.PositiveInfinity, bool translucent = false)
     {
         ArgumentNullException.ThrowIfNull(part);
         if (IsUploaded)
@@ -97,7 +102,7 @@ public sealed class StaticBatch : IDisposable
             throw new ArgumentException($"A part of {part.VertexCount} vertices is larger than a whole chunk ({_maxVertices}).", nameof(part));
         }
 
-        var chunk = OpenChunk(texture, size, transform.Translation, drawDistance);
+        var chunk = OpenChunk(texture, size, transform.Translation, drawDistance, translucent);
         var firstVertex = chunk.Data.VertexCount;
         chunk.Data.Append(part, transform, tint);
         chunk.PartCount++;
@@ -160,11 +165,11 @@ public sealed class StaticBatch : IDisposable
         IsUploaded = false;
     }
 
-    private StaticBatchChunk OpenChunk(Texture? texture, int size, Vector3 origin, float drawDistance)
+    private StaticBatchChunk OpenChunk(Texture? texture, int size, Vector3 origin, float drawDistance, bool translucent)
     {
         var key = _tileSize > 0f
-            ? (texture, (int)MathF.Floor(origin.X / _tileSize), (int)MathF.Floor(origin.Z / _tileSize), drawDistance)
-            : (texture, 0, 0, drawDistance);
+            ? (texture, (int)MathF.Floor(origin.X / _tileSize), (int)MathF.Floor(origin.Z / _tileSize), drawDistance, translucent)
+            : (texture, 0, 0, drawDistance, translucent);
         if (_openChunk.TryGetValue(key, out var index))
         {
             var open = _chunks[index];
@@ -174,7 +179,7 @@ public sealed class StaticBatch : IDisposable
             }
         }
 
-        var chunk = new StaticBatchChunk(texture, new MeshData(Math.Min(_maxVertices, 4096), Math.Min(_maxVertices * 2, 8192)), drawDistance);
+        var chunk = new StaticBatchChunk(texture, new MeshData(Math.Min(_maxVertices, 4096), Math.Min(_maxVertices * 2, 8192)), drawDistance, translucent);
         _chunks.Add(chunk);
         _openChunk[key] = _chunks.Count - 1;
         return chunk;

@@ -76,9 +76,12 @@ public sealed class CityLookTests
         city.FillStatic(low, GraphicsQuality.Low);
         city.FillStatic(high, GraphicsQuality.High);
 
-        static int Translucent(StaticBatch b) => b.Chunks.Sum(c => c.Data.Colors.ToArray().Count(x => x.A < 255));
-        Assert.Equal(0, Translucent(low));
-        Assert.True(Translucent(high) >= city.Buildings.Count * 2 * 4, "every building casts a shadow on its block and the street");
+        static int Translucent(StaticBatch b) => b.Chunks.Where(c => c.Translucent).Sum(c => c.Data.Colors.ToArray().Count(x => x.A < 255));
+        var trees = city.Props.Count(p => p.Kind == PropKind.Tree);
+        // A soft spot under every tree at both qualities, in chunks drawn after the opaque ones.
+        Assert.Equal(trees * 4, Translucent(low));
+        Assert.True(Translucent(high) >= trees * 4 + city.Buildings.Count * 2 * 4, "every building casts a shadow on its block and the street");
+        Assert.DoesNotContain(high.Chunks, c => !c.Translucent && c.Data.Colors.ToArray().Any(x => x.A < 255));
         Assert.True(high.PartCount > low.PartCount + city.Buildings.Count);
         // Both draw from the one atlas with the tiled shader, one texture for the whole town.
         Assert.True(low.TileBands > 8);
