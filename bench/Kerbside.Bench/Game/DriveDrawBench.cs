@@ -21,7 +21,7 @@ namespace Kerbside.Bench.Game;
 /// against raw Raylib drawing the same meshes at the same places through the same shader for the cameras whose
 /// view shows, in the same window. Ratio = raw fps / game fps. Between the turns, the fixed calibration workload
 /// (<see cref="Calibration"/>) gives `calib_fps`: how fast this machine drew at the time.
-/// `drive-draw [--frames N] [--level N]`.
+/// `drive-draw [--frames N] [--level N] [--quality low|high]` (Low by default).
 /// </summary>
 public static class DriveDrawBench
 {
@@ -31,7 +31,9 @@ public static class DriveDrawBench
         var level = int.Parse(Option(args, "--level") ?? "5", CultureInfo.InvariantCulture);
         GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), synthesiseSound: false);
         var options = new EngineOptions { Scenes = GameScenes.Build(), Seed = 3, Settings = SettingsStore.InMemory() };
-        using var host = WindowHost.TryCreate(options, new WindowOptions { Vsync = false, Width = 1280, Height = 720 });
+        // At Low, as a software renderer runs it (no multisampling); `--quality high` measures the other.
+        var quality = GraphicsQualitySetting.Parse(Option(args, "--quality")) ?? GraphicsQuality.Low;
+        using var host = WindowHost.TryCreate(options, new WindowOptions { Vsync = false, Width = 1280, Height = 720, Quality = quality });
         if (host is null)
         {
             return 1;
@@ -128,7 +130,7 @@ public static class DriveDrawBench
         }
         Console.WriteLine($"renderer: {host.RendererName}; game {gameFps:0.0} fps, raw {rawFps:0.0} fps, calibration {calibFps:0.0} fps, {gameAlloc / (double)(half * Rounds):0.0} bytes allocated per game frame");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"bench\":\"drive-draw\",\"fps\":{gameFps:F1},\"ratio\":{rawFps / gameFps:F3},\"fps_raw\":{rawFps:F1},\"calib_fps\":{calibFps:F1},\"level\":{level},\"frames\":{half * Rounds},\"alloc_bytes_per_frame\":{gameAlloc / (double)(half * Rounds):F1}}}"));
+            $"{{\"bench\":\"drive-draw\",\"fps\":{gameFps:F1},\"ratio\":{rawFps / gameFps:F3},\"fps_raw\":{rawFps:F1},\"calib_fps\":{calibFps:F1},\"level\":{level},\"quality\":\"{quality}\",\"msaa\":{(host.Multisampling ? "true" : "false")},\"frames\":{half * Rounds},\"alloc_bytes_per_frame\":{gameAlloc / (double)(half * Rounds):F1}}}"));
         return 0;
     }
 

@@ -128,7 +128,7 @@ internal sealed class CityDrawing
         var centre = markings.Bounds().Center;
         var local = new MeshData(markings.VertexCount, markings.IndexCount);
         local.Append(markings, Matrix4x4.CreateTranslation(-centre), Rgba.White);
-        Add(local, Matrix4x4.CreateTranslation(centre), Rgba.White, _look.MarkingDistance);
+        Add(local, Matrix4x4.CreateTranslation(centre), Rgba.White, _look.TreeDistance);
     }
 
     private static Matrix4x4 FlatTransform(RoadSurface s) =>
@@ -200,7 +200,7 @@ internal sealed class CityDrawing
             var box = new Vector3(3f, 2.6f, 3.4f);
             var at = new Vector3((hash % 2 == 0 ? -1f : 1f) * (half.X - 4f), half.Y + box.Y * 0.5f, (hash % 3 == 0 ? 1f : -1f) * (half.Z - 4.5f));
             Add(CityMeshes.UnitBox, CityMeshes.Place(box, Quaternion.Identity, at) * transform, CityMath.Shade(wall, 0.85f));
-            if (_look.RoofClutterDistance > 0f)
+            if (_look.RoofClutter)
             {
                 AddRoofClutter(half, hash, transform);
             }
@@ -230,13 +230,13 @@ internal sealed class CityDrawing
         for (var k = 0; k < units; k++)
         {
             var at = new Vector3((k - units * 0.5f + 0.5f) * 2.2f, half.Y + 0.5f, -(hash % 2 == 0 ? 1f : -1f) * (half.Z * 0.3f));
-            Add(CityMeshes.UnitBox, CityMeshes.Place(new Vector3(1.4f, 1f, 1.8f), Quaternion.Identity, at) * transform, grey, _look.RoofClutterDistance);
+            Add(CityMeshes.UnitBox, CityMeshes.Place(new Vector3(1.4f, 1f, 1.8f), Quaternion.Identity, at) * transform, grey, _look.TreeDistance);
         }
 
         if (hash % 4 == 0)
         {
             var tank = new Vector3(half.X * 0.4f, half.Y, half.Z * 0.4f);
-            Add(CityMeshes.Tank, Matrix4x4.CreateTranslation(tank) * transform, Rgba.White, _look.RoofClutterDistance);
+            Add(CityMeshes.Tank, Matrix4x4.CreateTranslation(tank) * transform, Rgba.White, _look.TreeDistance);
         }
     }
 
@@ -327,7 +327,7 @@ internal sealed class CityDrawing
             TileAtlas.Uv(CityAtlas.BusMarkingTile, 0.12f, 0.245f), TileAtlas.Uv(CityAtlas.BusMarkingTile, 0.88f, 0.245f),
             TileAtlas.Uv(CityAtlas.BusMarkingTile, 0.88f, 0.005f), TileAtlas.Uv(CityAtlas.BusMarkingTile, 0.12f, 0.005f), Rgba.White);
         var textAt = (bay.Position + bay.Forward * (half.Z - l * 0.5f - 1.5f)) with { Y = 0.024f };
-        Add(text, Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(textAt), Rgba.White, _look.MarkingDistance);
+        Add(text, Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(textAt), Rgba.White, _look.FurnitureDistance);
 
         if (_atlas.TryGetName(stop.Name, out var tile, out var cell))
         {
@@ -345,7 +345,7 @@ internal sealed class CityDrawing
             // approach and, from the other face, from the passenger view ahead of the bus.
             var at = (stop.Shelter - bay.Forward * 1.8f) with { Y = _city.KerbHeight + 2.66f };
             var facing = Matrix4x4.CreateRotationY(CityMath.HeadingOf(-bay.Forward) * MathF.PI / 180f) * Matrix4x4.CreateTranslation(at);
-            Add(board, facing, Rgba.White, _look.FurnitureDistance * 1.5f);
+            Add(board, facing, Rgba.White, _look.FurnitureDistance);
         }
     }
 
@@ -372,10 +372,10 @@ internal sealed class CityDrawing
                     Add(CityMeshes.Bin, Matrix4x4.CreateTranslation(0f, 0.45f, 0f) * rotation, Rgba.White, near);
                     break;
                 case PropKind.Shelter:
-                    Add(CityMeshes.Shelter, rotation, Rgba.White, near * 1.5f);
+                    Add(CityMeshes.Shelter, rotation, Rgba.White, near);
                     break;
                 case PropKind.StopSign:
-                    Add(CityMeshes.StopSign, rotation, Rgba.White, near * 1.5f);
+                    Add(CityMeshes.StopSign, rotation, Rgba.White, near);
                     break;
                 case PropKind.ParkedCar:
                     Add(CityMeshes.ParkedCar, rotation, p.Color, near);
@@ -419,7 +419,7 @@ internal sealed class CityDrawing
                 mesh.AddTriangle(0, i + 1, i);
             }
 
-            _batch.Add(mesh, Matrix4x4.CreateTranslation(b.Center.X, y, b.Center.Z), Rgba.White, _texture, _look.FurnitureDistance * 2f, translucent: true);
+            _batch.Add(mesh, Matrix4x4.CreateTranslation(b.Center.X, y, b.Center.Z), Rgba.White, _texture, _look.FurnitureDistance, translucent: true);
         }
     }
 

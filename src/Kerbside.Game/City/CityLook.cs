@@ -8,19 +8,20 @@ namespace Kerbside.Game.City;
 /// and markings only near the eye, no roof clutter, no building shadows, a nearer haze); High draws more of it,
 /// farther, with the buildings' shadows.
 /// </summary>
+/// <param name="FurnitureDistance">Lamps, benches, bins, parked cars, shelters, awnings and road markings.</param>
+/// <param name="TreeDistance">Trees, and at High the roof objects.</param>
 public sealed record CityLook(
     GraphicsQuality Quality,
     float FurnitureDistance,
     float TreeDistance,
-    float MarkingDistance,
-    float RoofClutterDistance,
+    bool RoofClutter,
     bool BuildingShadows,
     float FogStart,
     float FogEnd)
 {
-    public static readonly CityLook Low = new(GraphicsQuality.Low, 110f, 190f, 140f, 0f, false, 70f, 330f);
+    public static readonly CityLook Low = new(GraphicsQuality.Low, 130f, 200f, false, false, 70f, 330f);
 
-    public static readonly CityLook High = new(GraphicsQuality.High, 220f, 420f, 260f, 160f, true, 90f, 430f);
+    public static readonly CityLook High = new(GraphicsQuality.High, 240f, 420f, true, true, 90f, 430f);
 
     public static CityLook For(GraphicsQuality quality) => quality == GraphicsQuality.High ? High : Low;
 

@@ -137,7 +137,7 @@ public sealed class StaticBatch : IDisposable
             chunk.Uploaded = true;
             if (!keepCpuData)
             {
-                chunk.Data.Clear();
+                chunk.Data.Release();
             }
         }
 
@@ -167,8 +167,11 @@ public sealed class StaticBatch : IDisposable
 
     private StaticBatchChunk OpenChunk(Texture? texture, int size, Vector3 origin, float drawDistance, bool translucent)
     {
+        // Small things drawn only near the eye are sparse: they share patches twice the size, so a town has a few
+        // such chunks per patch rather than one per kind of thing.
+        var tile = float.IsPositiveInfinity(drawDistance) ? _tileSize : _tileSize * 2f;
         var key = _tileSize > 0f
-            ? (texture, (int)MathF.Floor(origin.X / _tileSize), (int)MathF.Floor(origin.Z / _tileSize), drawDistance, translucent)
+            ? (texture, (int)MathF.Floor(origin.X / tile), (int)MathF.Floor(origin.Z / tile), drawDistance, translucent)
             : (texture, 0, 0, drawDistance, translucent);
         if (_openChunk.TryGetValue(key, out var index))
         {
@@ -179,7 +182,8 @@ public sealed class StaticBatch : IDisposable
             }
         }
 
-        var chunk = new StaticBatchChunk(texture, new MeshData(Math.Min(_maxVertices, 4096), Math.Min(_maxVertices * 2, 8192)), drawDistance, translucent);
+        // Small to start with: a patch's chunk of street furniture or shadows holds a few hundred vertices.
+        var chunk = new StaticBatchChunk(texture, new MeshData(Math.Min(_maxVertices, 512), Math.Min(_maxVertices * 2, 1024)), drawDistance, translucent);
         _chunks.Add(chunk);
         _openChunk[key] = _chunks.Count - 1;
         return chunk;
