@@ -111,6 +111,27 @@ public sealed class CityModel
         CityDrawing.Fill(this, batch, CityLook.For(quality));
     }
 
+    private readonly Dictionary<GraphicsQuality, StaticBatch> _merged = [];
+
+    /// <summary>
+    /// The static city for a quality in 100 m patches, ready for a scene to own: merged once per quality and run, then
+    /// shared by every later scene (the driving scene's restarts, the menus' backdrop), each with its own GPU side.
+    /// </summary>
+    public StaticBatch StaticBatchFor(GraphicsQuality quality)
+    {
+        lock (_merged)
+        {
+            if (!_merged.TryGetValue(quality, out var merged))
+            {
+                merged = new StaticBatch(tileSize: 100f);
+                FillStatic(merged, quality);
+                _merged[quality] = merged;
+            }
+
+            return merged.ShareGeometry();
+        }
+    }
+
     /// <summary>The visual parts of one barrier in world space: posts and red and white striped boards.</summary>
     public IReadOnlyList<CityPart> BarrierParts(string id)
     {

@@ -19,8 +19,7 @@ public static class CityBackdrop
     /// <summary>The heavy part, off the main thread when the load allows: the city merged into ground patches.</summary>
     public static object Prepare(Action<float> progress)
     {
-        var batch = new StaticBatch(tileSize: 100f);
-        GameContent.City.FillStatic(batch, Engine.Current.GetOrAddSystem<RenderSystem>().Quality);
+        var batch = GameContent.City.StaticBatchFor(Engine.Current.GetOrAddSystem<RenderSystem>().Quality);
         progress(1f);
         return batch;
     }

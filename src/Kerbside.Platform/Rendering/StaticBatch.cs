@@ -46,6 +46,7 @@ public sealed class StaticBatch : IDisposable
     private readonly int _maxVertices;
     private readonly float _tileSize;
     private readonly List<Texture> _owned = [];
+    private bool _sharedGeometry;
 
     /// <param name="indexed">Indexed meshes (16-bit indices) or plain triangle lists; indexed is faster on llvmpipe.</param>
     /// <param name="maxVerticesPerChunk">Below the 16-bit limit only to test or to make culling finer.</param>
@@ -90,9 +91,9 @@ public sealed class StaticBatch : IDisposable
     public void Add(MeshData part, Matrix4x4 transform, Rgba tint, Texture? texture, float drawDistance = float.PositiveInfinity, bool translucent = false)
     {
         ArgumentNullException.ThrowIfNull(part);
-        if (IsUploaded)
+        if (IsUploaded || _sharedGeometry)
         {
-            throw new InvalidOperationException("This batch is on the GPU already; build another one for new parts.");
+            throw new InvalidOperationException("This batch is on the GPU already or shares its parts; build another one for new parts.");
         }
 
         // Both layouts split at the same source vertex count, so they hold the same parts per draw call.
@@ -118,9 +119,41 @@ public sealed class StaticBatch : IDisposable
         PartCount++;
     }
 
+    /// <summary>
+    /// A new batch drawing the same merged geometry, for a scene that builds the same parts again: the CPU copies are
+    /// shared (and kept by both), the GPU side and the pictures this batch owns are the new batch's own.
+    /// </summary>
+    public StaticBatch ShareGeometry()
+    {
+        if (IsUploaded && !_sharedGeometry)
+        {
+            throw new InvalidOperationException("This batch's CPU copy went with its upload; share a batch that was never drawn.");
+        }
+
+        var copy = new StaticBatch(Indexed, _maxVertices, _tileSize) { TileBands = TileBands, _sharedGeometry = true, IsUploaded = false };
+        var pictures = new Dictionary<Texture, Texture>();
+        foreach (var texture in _owned)
+        {
+            var own = texture.CopyPending();
+            pictures[texture] = own;
+            copy._owned.Add(own);
+        }
+
+        foreach (var chunk in _chunks)
+        {
+            var texture = chunk.Texture is { } t && pictures.TryGetValue(t, out var own) ? own : chunk.Texture;
+            copy._chunks.Add(new StaticBatchChunk(texture, chunk.Data, chunk.DrawDistance, chunk.Translucent) { Bounds = chunk.Bounds, PartCount = chunk.PartCount });
+        }
+
+        copy.PartCount = PartCount;
+        _sharedGeometry = true;
+        return copy;
+    }
+
     /// <summary>Sends every chunk to the GPU; needs the window. The CPU copies are released unless asked to keep them.</summary>
     public void Upload(bool keepCpuData = false)
     {
+        keepCpuData |= _sharedGeometry;
         if (IsUploaded)
         {
             return;

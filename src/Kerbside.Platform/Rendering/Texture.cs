@@ -59,6 +59,11 @@ public sealed class Texture : IDisposable
         return new Texture(default, width, height, name) { _pending = pixels, _pendingSmooth = smooth };
     }
 
+    /// <summary>A new deferred picture of the same pixels, for another owner; only while this one waits for its upload.</summary>
+    public Texture CopyPending() => _pending is { } pixels
+        ? new Texture(default, Width, Height, Name) { _pending = pixels, _pendingSmooth = _pendingSmooth }
+        : throw new InvalidOperationException($"{this} is not waiting for an upload; only a deferred picture can be copied.");
+
     /// <summary>Whether a deferred picture still waits for its first draw (false once uploaded or disposed).</summary>
     public bool IsPending => _pending is not null;
 

@@ -346,6 +346,29 @@ public sealed class RenderSystemTests : IDisposable
         Assert.False(atlas.IsPending);
     }
 
+    [Fact]
+    public void Scenes_that_build_the_same_city_share_its_merged_parts_but_own_their_pictures()
+    {
+        var template = new StaticBatch(tileSize: 100f);
+        var atlas = Texture.Deferred(new Rgba[4], 2, 2, name: "atlas");
+        template.Own(atlas);
+        template.Add(Cube, Matrix4x4.CreateTranslation(5f, 0f, 5f), Rgba.White, atlas);
+        template.Add(Cube, Matrix4x4.CreateTranslation(250f, 0f, 5f), Rgba.White, atlas, drawDistance: 80f);
+
+        var first = template.ShareGeometry();
+        var second = template.ShareGeometry();
+
+        Assert.Equal(template.Chunks.Select(c => c.Data), first.Chunks.Select(c => c.Data));
+        Assert.Equal(template.Chunks.Select(c => c.Bounds), second.Chunks.Select(c => c.Bounds));
+        Assert.Equal([float.PositiveInfinity, 80f], first.Chunks.Select(c => c.DrawDistance));
+        Assert.NotSame(first.Chunks[0].Texture, second.Chunks[0].Texture);
+        first.Dispose();
+        Assert.True(second.Chunks[0].Texture!.IsPending);
+        Assert.Equal(24, template.Chunks[0].Data.VertexCount);
+        Assert.Throws<InvalidOperationException>(() => template.Add(Cube, Matrix4x4.Identity, Rgba.White));
+        second.Dispose();
+    }
+
     private sealed class RecordingBackend : IRenderBackend
     {
         public readonly List<string> Journal = [];
