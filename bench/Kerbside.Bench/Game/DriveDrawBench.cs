@@ -19,15 +19,15 @@ namespace Kerbside.Bench.Game;
 /// The driving scene at 1280x720 with the autopilot driving level 5 after its first stop (so the passenger
 /// camera is active behind the driving view), drawn by the game (cameras, renderers, minimap, interface),
 /// against raw Raylib drawing the same meshes at the same places through the same shader for the cameras whose
-/// view shows, in the same window. Ratio = raw fps / game fps. Between the turns, the fixed calibration workload
-/// (<see cref="Calibration"/>) gives `calib_fps`: how fast this machine drew at the time.
+/// view shows, in the same window. Ratio = raw fps / game fps. In turn with both, a frame of the fixed
+/// calibration workload (<see cref="Calibration"/>) gives `calib_fps`: how fast this machine drew at the time.
 /// `drive-draw [--frames N] [--level N] [--quality low|high]` (Low by default).
 /// </summary>
 public static class DriveDrawBench
 {
     public static int Run(string[] args)
     {
-        var frames = int.Parse(Option(args, "--frames") ?? "1200", CultureInfo.InvariantCulture);
+        var frames = int.Parse(Option(args, "--frames") ?? "900", CultureInfo.InvariantCulture);
         var level = int.Parse(Option(args, "--level") ?? "5", CultureInfo.InvariantCulture);
         GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), synthesiseSound: false);
         var options = new EngineOptions { Scenes = GameScenes.Build(), Seed = 3, Settings = SettingsStore.InMemory() };
@@ -64,73 +64,70 @@ public static class DriveDrawBench
         using var calibration = new Calibration();
         double calibSeconds = 0;
 
-        // Short turns of each, one after the other, so the machine's drift falls on both alike.
-        const int Rounds = 6;
+        // A game frame and a raw frame in turn, so the machine's drift (it is shared) falls on both alike; the
+        // raw side's picture is taken afresh every second or so as the bus drives on.
         double gameSeconds = 0, rawSeconds = 0;
         long gameAlloc = 0;
-        var half = frames / (2 * Rounds);
-        for (var round = 0; round < Rounds; round++)
+        var clock = new Stopwatch();
+        List<Pass> passes = [];
+        for (var i = 0; i < frames; i++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var clock = Stopwatch.StartNew();
-            for (var i = 0; i < half; i++)
+            if (i % 60 == 0)
             {
-                host.Step();
+                passes = Snapshot(engine, uploaded);
             }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            host.Step();
             gameSeconds += clock.Elapsed.TotalSeconds;
             gameAlloc += GC.GetAllocatedBytesForCurrentThread() - before;
 
-            // The same picture's geometry, taken as it stands now, drawn raw.
-            var passes = Snapshot(engine, uploaded);
             clock.Restart();
-            for (var i = 0; i < half; i++)
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(24, 28, 36, 255));
+            foreach (var pass in passes)
             {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(24, 28, 36, 255));
-                foreach (var pass in passes)
+                raw.NearPlane = pass.Camera.NearClip;
+                raw.FarPlane = pass.Camera.FarClip;
+                var view = pass.Camera.ToCamera3D();
+                var target = pass.Camera.TargetTexture;
+                Rectangle? viewport = target is null ? pass.Camera.PixelViewport(1280, 720).ToRaylib() : null;
+                raw.Begin(view, viewport, target, CameraClear.ColorAndDepth, pass.Camera.BackgroundColor);
+                foreach (var batch in pass.Batches)
                 {
-                    raw.NearPlane = pass.Camera.NearClip;
-                    raw.FarPlane = pass.Camera.FarClip;
-                    var view = pass.Camera.ToCamera3D();
-                    var target = pass.Camera.TargetTexture;
-                    Rectangle? viewport = target is null ? pass.Camera.PixelViewport(1280, 720).ToRaylib() : null;
-                    raw.Begin(view, viewport, target, CameraClear.ColorAndDepth, pass.Camera.BackgroundColor);
-                    foreach (var batch in pass.Batches)
-                    {
-                        raw.Draw(batch);
-                    }
-                    foreach (var (mesh, transform, material, centre, radius) in pass.Meshes)
-                    {
-                        // The same sphere test the game makes, so both sides draw the same meshes.
-                        var world = transform.LocalToWorld;
-                        if (raw.IsVisible(Vector3.Transform(centre, world), radius * WorldScale(world)))
-                        {
-                            raw.Draw(mesh, world, material);
-                        }
-                    }
-                    // The sky's dome is a mesh the game draws too.
-                    if (skyLook is { } look && !pass.Camera.Orthographic && pass.Camera.Fog && pass.Camera.ClearFlags == CameraClear.ColorAndDepth)
-                    {
-                        sky.Draw(raw, look, raw.Lighting.SunDirection);
-                    }
-                    raw.End();
+                    raw.Draw(batch);
                 }
-                raw.ResetStats();
-                Raylib.EndDrawing();
+                foreach (var (mesh, transform, material, centre, radius) in pass.Meshes)
+                {
+                    // The same sphere test the game makes, so both sides draw the same meshes.
+                    var world = transform.LocalToWorld;
+                    if (raw.IsVisible(Vector3.Transform(centre, world), radius * WorldScale(world)))
+                    {
+                        raw.Draw(mesh, world, material);
+                    }
+                }
+                // The sky's dome is a mesh the game draws too.
+                if (skyLook is { } look && !pass.Camera.Orthographic && pass.Camera.Fog && pass.Camera.ClearFlags == CameraClear.ColorAndDepth)
+                {
+                    sky.Draw(raw, look, raw.Lighting.SunDirection);
+                }
+                raw.End();
             }
+            raw.ResetStats();
+            Raylib.EndDrawing();
             rawSeconds += clock.Elapsed.TotalSeconds;
-            calibSeconds += calibration.Measure(half);
+            calibSeconds += calibration.Measure(1);
         }
-        var gameFps = half * Rounds / gameSeconds;
-        var rawFps = half * Rounds / rawSeconds;
-        var calibFps = half * Rounds / calibSeconds;
+        var gameFps = frames / gameSeconds;
+        var rawFps = frames / rawSeconds;
+        var calibFps = frames / calibSeconds;
         foreach (var mesh in uploaded.Values)
         {
             Raylib.UnloadMesh(mesh);
         }
-        Console.WriteLine($"renderer: {host.RendererName}; game {gameFps:0.0} fps, raw {rawFps:0.0} fps, calibration {calibFps:0.0} fps, {gameAlloc / (double)(half * Rounds):0.0} bytes allocated per game frame");
+        Console.WriteLine($"renderer: {host.RendererName}; game {gameFps:0.0} fps, raw {rawFps:0.0} fps, calibration {calibFps:0.0} fps, {gameAlloc / (double)frames:0.0} bytes allocated per game frame");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"bench\":\"drive-draw\",\"fps\":{gameFps:F1},\"ratio\":{rawFps / gameFps:F3},\"fps_raw\":{rawFps:F1},\"calib_fps\":{calibFps:F1},\"level\":{level},\"quality\":\"{quality}\",\"msaa\":{(host.Multisampling ? "true" : "false")},\"frames\":{half * Rounds},\"alloc_bytes_per_frame\":{gameAlloc / (double)(half * Rounds):F1}}}"));
+            $"{{\"bench\":\"drive-draw\",\"fps\":{gameFps:F1},\"ratio\":{rawFps / gameFps:F3},\"fps_raw\":{rawFps:F1},\"calib_fps\":{calibFps:F1},\"level\":{level},\"quality\":\"{quality}\",\"msaa\":{(host.Multisampling ? "true" : "false")},\"frames\":{frames},\"alloc_bytes_per_frame\":{gameAlloc / (double)frames:F1}}}"));
         return 0;
     }
 

@@ -20,6 +20,7 @@ public sealed class Animator : Component
     private float _time;
     private bool _entering;
     private int _generation;
+    private float _speed = 1f;
 
     internal int Slot = -1;
 
@@ -40,6 +41,13 @@ public sealed class Animator : Component
 
     /// <summary>Run on real time, so the animation plays at time scale 0 (runs on scaled time unless set).</summary>
     public bool UseUnscaledTime { get; set; }
+
+    /// <summary>Playback rate of every state, on top of the state's own speed: 1 as made, 0 holds the pose; negative counts as 0.</summary>
+    public float Speed
+    {
+        get => _speed;
+        set => _speed = value > 0f ? value : 0f;
+    }
 
     public AnimatorState? CurrentState => _state;
 
@@ -107,7 +115,7 @@ public sealed class Animator : Component
         var start = _time;
         var inclusive = _entering;
         _entering = false;
-        var end = start + delta * state.Speed;
+        var end = start + delta * state.Speed * _speed;
         var loop = clip is not null && clip.Loop && length > 0f;
         if (!loop)
         {

@@ -2,14 +2,17 @@ using System.Runtime.InteropServices;
 
 namespace Kerbside.Platform.Rendering;
 
-/// <summary>The two OpenGL calls Raylib does not wrap: the renderer's name and a depth-only clear.</summary>
+/// <summary>The OpenGL calls Raylib does not wrap: the renderer's name, a depth-only clear and a copy into a texture.</summary>
 internal static unsafe class GlNative
 {
     private const uint GlRenderer = 0x1F01;
     private const uint GlDepthBufferBit = 0x00000100;
+    private const uint GlTexture2D = 0x0DE1;
 
     private static readonly delegate* unmanaged<uint, byte*> GetString;
     private static readonly delegate* unmanaged<uint, void> Clear;
+    private static readonly delegate* unmanaged<uint, uint, void> BindTexture;
+    private static readonly delegate* unmanaged<uint, int, int, int, int, int, int, int, void> CopyTexSubImage2D;
 
     static GlNative()
     {
@@ -26,6 +29,13 @@ internal static unsafe class GlNative
             {
                 Clear = (delegate* unmanaged<uint, void>)clear;
             }
+
+            if (NativeLibrary.TryGetExport(library, "glBindTexture", out var bind)
+                && NativeLibrary.TryGetExport(library, "glCopyTexSubImage2D", out var copy))
+            {
+                BindTexture = (delegate* unmanaged<uint, uint, void>)bind;
+                CopyTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)copy;
+            }
         }
     }
 
@@ -39,6 +49,20 @@ internal static unsafe class GlNative
 
         var text = GetString(GlRenderer);
         return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
+    }
+
+    /// <summary>Copies the bound framebuffer's picture (from its corner) into the whole of a texture of that size.</summary>
+    public static bool CopyFramebufferTo(uint texture, int width, int height)
+    {
+        if (BindTexture == null || CopyTexSubImage2D == null)
+        {
+            return false;
+        }
+
+        BindTexture(GlTexture2D, texture);
+        CopyTexSubImage2D(GlTexture2D, 0, 0, 0, 0, 0, width, height);
+        BindTexture(GlTexture2D, 0);
+        return true;
     }
 
     public static bool ClearDepth()

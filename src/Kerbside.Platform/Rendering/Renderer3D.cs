@@ -260,6 +260,7 @@ public sealed unsafe class Renderer3D : IDisposable
 
         if (_target is not null)
         {
+            _target.RefreshShownCopy();
             Raylib.EndTextureMode();
             _target = null;
         }

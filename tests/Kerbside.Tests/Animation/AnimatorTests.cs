@@ -140,6 +140,32 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void Speed_scales_every_states_pace_and_zero_or_less_holds_the_pose()
+    {
+        var go = new GameObject("Slider");
+        new GameObject("Leaf", go.Transform);
+        var slide = new AnimationClip("Slide", 4f, loop: true)
+            .AddLocalPosition("Leaf", Interpolation.Linear, new Keyframe(0f, Vector3.Zero), new Keyframe(4f, new Vector3(4f, 0f, 0f)));
+        var controller = new AnimatorController();
+        controller.AddState("Slow", slide, speed: 0.5f);
+        var animator = go.AddComponent<Animator>(a => a.Controller = controller);
+
+        animator.Speed = 2f;
+        _host.StepFrames(2);
+        Assert.Equal(0.5f, animator.StateTime, 4);
+        animator.Speed = 0f;
+        _host.StepFrames(2);
+        Assert.Equal(0.5f, animator.StateTime, 4);
+        animator.Speed = -3f;
+        Assert.Equal(0f, animator.Speed);
+        _host.Step();
+        Assert.Equal(0.5f, go.Transform.Find("Leaf")!.LocalPosition.X, 4);
+        animator.Speed = 1f;
+        _host.Step();
+        Assert.Equal(0.625f, animator.StateTime, 4);
+    }
+
+    [Fact]
     public void Events_crossed_in_one_frame_fire_in_time_order_once_including_the_end_and_time_0()
     {
         var go = new GameObject("Chooser");

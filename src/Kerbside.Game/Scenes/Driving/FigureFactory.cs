@@ -7,106 +7,121 @@ using Transform = Kerbside.Platform.Core.Transform;
 
 namespace Kerbside.Game.Scenes;
 
-/// <summary>Low-poly people: a body, a head, two arms and two legs that swing on the walk cycle.</summary>
+/// <summary>
+/// People: a jointed figure (torso, head with hair, arms with hands, legs with shoes, maybe a bag or a phone)
+/// of six or seven shared meshes, with an animator that walks it while its path mover does and an idle while it waits,
+/// and a single-mesh silhouette for when it is far from the cameras. Its looks come from its seed.
+/// </summary>
 public static class FigureFactory
 {
-    private static readonly MeshData Box = MeshBuilder.Box(1f, 1f, 1f);
-    private static readonly MeshData Head = MeshBuilder.Sphere(0.5f, 8, 6);
+    /// <summary>The figure's animator: an idle until "StartWalking", then a looping walk.</summary>
+    public static AnimatorController Controller => FigureMoves.Controller;
 
-    private static readonly Rgba[] Coats =
-    [
-        new(196, 64, 52, 255), new(52, 96, 170, 255), new(232, 176, 48, 255), new(70, 140, 90, 255),
-        new(150, 80, 160, 255), new(230, 120, 60, 255), new(80, 80, 90, 255), new(40, 150, 170, 255),
-    ];
-
-    private static readonly Rgba[] Trousers = [new(40, 44, 60, 255), new(90, 70, 50, 255), new(60, 60, 64, 255), new(30, 60, 110, 255)];
-
-    private static readonly Rgba[] Skins = [new(240, 200, 170, 255), new(200, 150, 110, 255), new(150, 100, 70, 255), new(100, 66, 44, 255)];
-
-    private static AnimatorController? _controller;
-
-    /// <summary>The figure's animator: standing still until "StartWalking", then a looping walk.</summary>
-    public static AnimatorController Controller => _controller ??= BuildController();
-
-    /// <summary>A figure standing at <paramref name="position"/>, facing <paramref name="heading"/>, seeded for its looks.</summary>
+    /// <summary>A figure standing at <paramref name="position"/>, facing <paramref name="heading"/>, its looks from <paramref name="seed"/>.</summary>
     public static GameObject Create(string name, Transform? parent, Vector3 position, float heading, int seed)
     {
-        var rng = new Random(seed);
-        var height = 0.85f + (float)rng.NextDouble() * 0.3f;
-        var girth = 0.85f + (float)rng.NextDouble() * 0.35f;
+        var look = FigureLook.FromSeed(seed);
         var figure = new GameObject(name, parent) { Tag = "Passenger" };
         figure.Transform.Position = position;
         figure.Transform.EulerAngles = new Vector3(0f, heading, 0f);
-        var coat = Coats[rng.Next(Coats.Length)];
-        var legs = Trousers[rng.Next(Trousers.Length)];
-        var skin = Skins[rng.Next(Skins.Length)];
+        figure.Transform.LocalScale = new Vector3(look.Height);
 
         var body = new GameObject("Body", figure.Transform);
-        body.Transform.LocalScale = new Vector3(height, height, height);
-        Part("Torso", body.Transform, Box, new Vector3(0f, 1.18f, 0f), new Vector3(0.42f * girth, 0.56f, 0.24f * girth), coat);
-        Part("Head", body.Transform, Head, new Vector3(0f, 1.62f, 0f), new Vector3(0.26f, 0.28f, 0.26f), skin);
-        Limb("LegL", body.Transform, new Vector3(0.11f * girth, 0.9f, 0f), new Vector3(0.15f, 0.86f, 0.16f), legs);
-        Limb("LegR", body.Transform, new Vector3(-0.11f * girth, 0.9f, 0f), new Vector3(0.15f, 0.86f, 0.16f), legs);
-        Limb("ArmL", body.Transform, new Vector3(0.27f * girth, 1.42f, 0f), new Vector3(0.1f, 0.58f, 0.12f), coat);
-        Limb("ArmR", body.Transform, new Vector3(-0.27f * girth, 1.42f, 0f), new Vector3(0.1f, 0.58f, 0.12f), coat);
-
-        figure.AddComponent<ShadowCaster>(s =>
+        var torso = Joint("Torso", body.Transform, new Vector3(0f, FigureMeshes.HipHeight, 0f));
+        var coat = Part("Coat", torso, FigureMeshes.Torso, Vector3.Zero, look.Coat);
+        coat.Transform.LocalScale = new Vector3(look.Girth, 1f, 0.5f + 0.5f * look.Girth);
+        var head = Joint("Head", torso, new Vector3(0f, FigureMeshes.NeckHeight, 0f));
+        Part("Face", head, FigureMeshes.Head(look), Vector3.Zero, Rgba.White);
+        var shoulder = FigureMeshes.ShoulderWidth * (0.8f + 0.2f * look.Girth);
+        var armL = Arm("ArmL", torso, new Vector3(shoulder, FigureMeshes.ShoulderHeight, 0f), FigureMeshes.Arm(look, phone: false));
+        Arm("ArmR", torso, new Vector3(-shoulder, FigureMeshes.ShoulderHeight, 0f), FigureMeshes.Arm(look, look.LooksAtPhone));
+        Leg("LegL", body.Transform, FigureMeshes.LegSpacing, look.Trousers);
+        Leg("LegR", body.Transform, -FigureMeshes.LegSpacing, look.Trousers);
+        switch (look.Bag)
         {
-            s.Size = new Vector2(0.7f, 0.7f);
+            case BagKind.Backpack:
+                Part("Backpack", torso, FigureMeshes.Backpack, new Vector3(0f, 0.28f, -0.11f - 0.06f * look.Girth), look.BagColor);
+                break;
+            case BagKind.Handbag:
+                Part("Handbag", armL, FigureMeshes.Handbag, new Vector3(0f, -FigureMeshes.HandDrop, 0f), look.BagColor);
+                break;
+        }
+
+        var silhouette = Part("Silhouette", figure.Transform, FigureMeshes.Silhouette(look), Vector3.Zero, Rgba.White);
+        silhouette.SetActive(false);
+
+        var shadow = figure.AddComponent<ShadowCaster>(s =>
+        {
+            s.Size = new Vector2(0.55f, 0.6f) * (0.6f + 0.4f * look.Girth) * look.Height;
             s.Opacity = 0.35f;
         });
-        figure.AddComponent<Animator>(a => a.Controller = Controller);
-        figure.AddComponent<PathMover>(m =>
+        var animator = figure.AddComponent<Animator>(a => a.Controller = Controller);
+        var mover = figure.AddComponent<PathMover>(m =>
         {
             m.Enabled = false;
-            m.Speed = 1.3f + (float)rng.NextDouble() * 0.3f;
+            m.Speed = Pace(seed);
+        });
+        figure.AddComponent<FigureGait>(g =>
+        {
+            g.Mover = mover;
+            g.Animator = animator;
+            g.IdleState = look.LooksAtPhone ? FigureMoves.IdlePhone : FigureMoves.Idle;
+            g.IdlePhase = look.IdlePhase;
+            g.CycleMetres = FigureMoves.CycleMetres * look.Height;
+        });
+        figure.AddComponent<FigureDetail>(d =>
+        {
+            d.Body = body;
+            d.Silhouette = silhouette;
+            d.Shadow = shadow;
         });
         return figure;
     }
 
-    private static void Part(string name, Transform parent, MeshData mesh, Vector3 at, Vector3 size, Rgba color)
+    /// <summary>
+    /// The walking pace a seed has always had: the draws before it once picked the looks, and are still made,
+    /// so the looks can change without changing when anyone's walk ends.
+    /// </summary>
+    public static float Pace(int seed)
+    {
+        var rng = new Random(seed);
+        rng.NextDouble();
+        rng.NextDouble();
+        rng.Next(8);
+        rng.Next(4);
+        rng.Next(4);
+        return 1.3f + (float)rng.NextDouble() * 0.3f;
+    }
+
+    private static Transform Joint(string name, Transform parent, Vector3 at)
+    {
+        var joint = new GameObject(name, parent);
+        joint.Transform.LocalPosition = at;
+        return joint.Transform;
+    }
+
+    private static GameObject Part(string name, Transform parent, MeshData mesh, Vector3 at, Rgba color)
     {
         var part = new GameObject(name, parent);
         part.Transform.LocalPosition = at;
-        part.Transform.LocalScale = size;
         part.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = mesh;
             r.Material.Color = color;
         });
+        return part;
     }
 
-    // A limb hangs from a pivot at the joint so the walk clip can swing it.
-    private static void Limb(string name, Transform parent, Vector3 joint, Vector3 size, Rgba color)
+    private static Transform Arm(string name, Transform torso, Vector3 shoulder, MeshData mesh)
     {
-        var pivot = new GameObject(name, parent);
-        pivot.Transform.LocalPosition = joint;
-        Part("Mesh", pivot.Transform, Box, new Vector3(0f, -size.Y * 0.5f, 0f), size, color);
+        var arm = Joint(name, torso, shoulder);
+        Part("Sleeve", arm, mesh, Vector3.Zero, Rgba.White);
+        return arm;
     }
 
-    private static AnimatorController BuildController()
+    private static void Leg(string name, Transform body, float side, Rgba trousers)
     {
-        var walk = new AnimationClip("Walk", 0.8f, loop: true);
-        Swing(walk, "Body/LegL", 28f);
-        Swing(walk, "Body/LegR", -28f);
-        Swing(walk, "Body/ArmL", -22f);
-        Swing(walk, "Body/ArmR", 22f);
-        // Standing straight, so a figure sent back to wait does not freeze mid-stride.
-        var stand = new AnimationClip("Stand", 0.1f);
-        foreach (var limb in (ReadOnlySpan<string>)["Body/LegL", "Body/LegR", "Body/ArmL", "Body/ArmR"])
-        {
-            stand.AddLocalEulerAngles(limb, Interpolation.Smooth, new Keyframe(0f, Vector3.Zero));
-        }
-        var controller = new AnimatorController();
-        controller.AddState("Idle", stand);
-        controller.AddState("Walk", walk);
-        controller.AddTransition("Idle", "StartWalking", "Walk");
-        return controller;
+        var leg = Joint(name, body, new Vector3(side, FigureMeshes.HipHeight, 0f));
+        Part("Trouser", leg, FigureMeshes.Leg, Vector3.Zero, trousers);
     }
-
-    private static void Swing(AnimationClip clip, string path, float amplitude) =>
-        clip.AddLocalEulerAngles(path, Interpolation.Smooth,
-            new Keyframe(0f, new Vector3(amplitude, 0f, 0f)),
-            new Keyframe(0.4f, new Vector3(-amplitude, 0f, 0f)),
-            new Keyframe(0.8f, new Vector3(amplitude, 0f, 0f)));
 }

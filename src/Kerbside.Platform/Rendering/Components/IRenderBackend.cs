@@ -14,7 +14,9 @@ public interface IRenderBackend : IDisposable
     void DrawShadow(ShadowCaster caster);
 
     /// <summary>The sky behind what the pass drew; called last in a perspective pass that clears its view.</summary>
-    void DrawSky(in SkyLook sky, in SceneLighting lighting);
+    void DrawSky(in SkyLook sky, in SceneLighting lighting)
+    {
+    }
 
     void EndCamera();
 
@@ -22,5 +24,7 @@ public interface IRenderBackend : IDisposable
     /// The scene is going: free what was uploaded for its meshes. A mesh still drawn afterwards (an object that
     /// survives loads) goes up again on its next draw.
     /// </summary>
-    void ReleaseSceneResources();
+    void ReleaseSceneResources()
+    {
+    }
 }
