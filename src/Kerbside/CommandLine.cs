@@ -37,11 +37,13 @@ public static class CommandLine
         var region = new Option<string?>("--region") { Description = "Where the simulated consent service places the player: eea (consent is asked) or other (default: the build setting, eea).", HelpName = "eea|other" };
         region.AcceptOnlyFromAmong("eea", "other");
         var replay = new Option<string?>("--replay") { Description = "Play back a recorded level (a file of the data folder's replays/); with --headless, print its result line.", HelpName = "FILE" };
+        var quality = new Option<string?>("--quality") { Description = "Graphics quality for this run: low or high (default: the one chosen in settings, else low on a software renderer and high elsewhere).", HelpName = "low|high" };
+        quality.AcceptOnlyFromAmong("low", "high");
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every synthesised clip and music loop to DIR as WAV files, then exit.", HelpName = "DIR" };
 
         var root = new RootCommand("Kerbside: drive a coach through the city, stop by stop.")
         {
-            headless, frames, dataDir, seed, fullscreen, width, height, noVsync, screenshot, scene, level, bus, autopilot, content, ads, region, replay, exportSounds, traffic,
+            headless, frames, dataDir, seed, fullscreen, width, height, noVsync, screenshot, scene, level, bus, autopilot, content, ads, region, replay, quality, exportSounds, traffic,
         };
         root.TreatUnmatchedTokensAsErrors = true;
 
@@ -126,6 +128,7 @@ public static class CommandLine
             Ads = result.GetValue(ads) ?? "test",
             Region = result.GetValue(region),
             Replay = result.GetValue(replay),
+            Quality = Kerbside.Platform.Rendering.GraphicsQualitySetting.Parse(result.GetValue(quality)),
             ExportSounds = result.GetValue(exportSounds),
             Traffic = result.GetValue(traffic) != "off",
             Version = Version,

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Kerbside.Bench.Render;
 using Kerbside.Game.Audio;
 using Kerbside.Game.Boot;
 using Kerbside.Game.Frontend;
@@ -19,8 +20,10 @@ namespace Kerbside.Bench.Game;
 /// The driving scene at 1280x720 with the autopilot driving level 5 after its first stop (so the passenger
 /// camera is active behind the driving view), drawn by the game (cameras, renderers, minimap, interface),
 /// against raw Raylib drawing the same meshes at the same places through the same shader for the cameras whose
-/// view shows, in the same window. Ratio = raw fps / game fps. Run once with the streets empty and once with
-/// traffic (the last line). `drive-draw [--frames N] [--level N] [--traffic on|off]`.
+/// view shows, in the same window. Ratio = raw fps / game fps. In turn with both, a frame of the fixed
+/// calibration workload (<see cref="Calibration"/>) gives `calib_fps`: how fast this machine drew at the time.
+/// Run once with the streets empty and once with traffic (the last line).
+/// `drive-draw [--frames N] [--level N] [--quality low|high] [--traffic on|off]` (Low by default).
 /// </summary>
 public static class DriveDrawBench
 {
@@ -30,7 +33,9 @@ public static class DriveDrawBench
         var level = int.Parse(Option(args, "--level") ?? "5", CultureInfo.InvariantCulture);
         GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), synthesiseSound: false);
         var options = new EngineOptions { Scenes = GameScenes.Build(), Seed = 3, Settings = SettingsStore.InMemory() };
-        using var host = WindowHost.TryCreate(options, new WindowOptions { Vsync = false, Width = 1280, Height = 720 });
+        // At Low, as a software renderer runs it (no multisampling); `--quality high` measures the other.
+        var quality = GraphicsQualitySetting.Parse(Option(args, "--quality")) ?? GraphicsQuality.Low;
+        using var host = WindowHost.TryCreate(options, new WindowOptions { Vsync = false, Width = 1280, Height = 720, Quality = quality });
         if (host is null)
         {
             return 1;
@@ -38,7 +43,10 @@ public static class DriveDrawBench
         Raylib.SetTargetFPS(0);
         var only = Option(args, "--traffic");
         using var shader = new LitShader();
-        using var raw = new Renderer3D(shader) { Lighting = host.Render.Lighting };
+        using var tiledShader = new LitShader(tiled: true);
+        using var raw = new Renderer3D(shader, tiledShader);
+        using var sky = new SkyDome();
+        using var calibration = new Calibration();
         try
         {
             foreach (var traffic in (ReadOnlySpan<bool>)[false, true])
@@ -46,7 +54,7 @@ public static class DriveDrawBench
                 if (only is null || only == (traffic ? "on" : "off"))
                 {
                     TrafficOptions.Enabled = traffic;
-                    Measure(host, raw, level, frames, traffic);
+                    Measure(host, raw, sky, calibration, level, frames, traffic, quality);
                 }
             }
         }
@@ -57,7 +65,7 @@ public static class DriveDrawBench
         return 0;
     }
 
-    private static void Measure(WindowHost host, Renderer3D raw, int level, int frames, bool traffic)
+    private static void Measure(WindowHost host, Renderer3D raw, SkyDome sky, Calibration calibration, int level, int frames, bool traffic, GraphicsQuality quality)
     {
         var engine = host.Engine;
         LevelSelectionManager.levelno = level;
@@ -79,7 +87,10 @@ public static class DriveDrawBench
             }
         }
 
+        raw.Lighting = host.Render.Lighting;
+        var skyLook = host.Render.Sky;
         var uploaded = new Dictionary<MeshData, Mesh>();
+        double calibSeconds = 0;
 
         // A game frame and a raw frame in turn, so the machine's drift (it is shared) falls on both alike; the
         // raw side's picture is taken afresh every second or so as the bus drives on.
@@ -126,21 +137,28 @@ public static class DriveDrawBench
                         raw.Draw(mesh, world, material);
                     }
                 }
+                // The sky's dome is a mesh the game draws too.
+                if (skyLook is { } look && !pass.Camera.Orthographic && pass.Camera.Fog && pass.Camera.ClearFlags == CameraClear.ColorAndDepth)
+                {
+                    sky.Draw(raw, look, raw.Lighting.SunDirection);
+                }
                 raw.End();
             }
             raw.ResetStats();
             Raylib.EndDrawing();
             rawSeconds += clock.Elapsed.TotalSeconds;
+            calibSeconds += calibration.Measure(1);
         }
         var gameFps = frames / gameSeconds;
         var rawFps = frames / rawSeconds;
+        var calibFps = frames / calibSeconds;
         foreach (var mesh in uploaded.Values)
         {
             Raylib.UnloadMesh(mesh);
         }
-        Console.WriteLine($"traffic {(traffic ? "on" : "off")}, renderer: {host.RendererName}; game {gameFps:0.0} fps, raw {rawFps:0.0} fps, {gameAlloc / (double)frames:0.0} bytes allocated per game frame");
+        Console.WriteLine($"traffic {(traffic ? "on" : "off")}, renderer: {host.RendererName}; game {gameFps:0.0} fps, raw {rawFps:0.0} fps, calibration {calibFps:0.0} fps, {gameAlloc / (double)frames:0.0} bytes allocated per game frame");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"bench\":\"drive-draw\",\"traffic\":{(traffic ? "true" : "false")},\"fps\":{gameFps:F1},\"ratio\":{rawFps / gameFps:F3},\"fps_raw\":{rawFps:F1},\"level\":{level},\"frames\":{frames},\"alloc_bytes_per_frame\":{gameAlloc / (double)frames:F1},\"draw_calls_per_frame\":{gameDraws / (double)frames:F0}}}"));
+            $"{{\"bench\":\"drive-draw\",\"traffic\":{(traffic ? "true" : "false")},\"fps\":{gameFps:F1},\"ratio\":{rawFps / gameFps:F3},\"fps_raw\":{rawFps:F1},\"calib_fps\":{calibFps:F1},\"level\":{level},\"quality\":\"{quality}\",\"msaa\":{(host.Multisampling ? "true" : "false")},\"frames\":{frames},\"alloc_bytes_per_frame\":{gameAlloc / (double)frames:F1},\"draw_calls_per_frame\":{gameDraws / (double)frames:F0}}}"));
     }
 
     private sealed record Pass(Camera Camera, List<StaticBatch> Batches, List<(Mesh Mesh, Kerbside.Platform.Core.Transform Transform, Kerbside.Platform.Rendering.Material Material, Vector3 Centre, float Radius)> Meshes);

@@ -2,6 +2,7 @@ using Kerbside.Game.Ads;
 using Kerbside.Game.Replay;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Hosting;
+using Kerbside.Platform.Rendering;
 using Kerbside.Platform.Services;
 using Kerbside.Platform.Services.Ads;
 
@@ -110,6 +111,9 @@ public static class GameApp
     private static int RunHeadless(GameOptions options, EngineOptions engineOptions, BootPlan boot)
     {
         using var host = new HeadlessHost(engineOptions, frameSeconds: options.Autopilot ? 0.02 : 1.0 / 60.0);
+        // Nothing is drawn, but the scenes build what the chosen quality would show.
+        host.Engine.GetOrAddSystem<Kerbside.Platform.Rendering.RenderSystem>().Quality =
+            GraphicsQualitySetting.Resolve(options.Quality, engineOptions.Settings, softwareRenderer: true);
         var replays = Boot(host.Engine, boot, options);
         if (boot.Replay is { } replay)
         {
@@ -139,6 +143,7 @@ public static class GameApp
             Frames = options.Frames,
             Screenshot = options.Screenshot,
             ScreenshotFolder = Path.Combine(boot.DataDir, "screenshots"),
+            Quality = options.Quality,
         };
         using var host = WindowHost.TryCreate(engineOptions, windowOptions);
         if (host is null)

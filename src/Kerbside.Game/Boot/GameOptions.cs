@@ -48,6 +48,9 @@ public sealed class GameOptions
     /// <summary>The game's version, as --version prints it; replays are played only by the version that recorded them.</summary>
     public string Version { get; init; } = "0.0.0-dev";
 
+    /// <summary>The graphics quality asked for with --quality; null: the stored choice, else the renderer's default.</summary>
+    public Kerbside.Platform.Rendering.GraphicsQuality? Quality { get; init; }
+
     /// <summary>Write every synthesised clip to this folder as WAV files and exit, instead of running the game.</summary>
     public string? ExportSounds { get; init; }
 

@@ -78,7 +78,39 @@ internal sealed class CityBuilder
             _colliders.Add(new ColliderBox(barrier.Center, barrier.Rotation, barrier.Size * 0.5f, "Barrier", barrier.Id));
         }
 
+        AddParkedCars();
         return new CityModel(p, bounds, _buildings, _surfaces, _props, _colliders, _blocks);
+    }
+
+    private static readonly Rgba[] CarColours =
+    [
+        new(190, 40, 36), new(36, 70, 140), new(225, 225, 220), new(40, 40, 44), new(140, 146, 150), new(60, 110, 70), new(210, 170, 60),
+    ];
+
+    /// <summary>
+    /// Cars parked on the forecourts in front of the houses, sheds and offices that stand back from the street: off
+    /// the pavement and out of every lane. Drawn from a generator of their own, so the rest of the town is as before.
+    /// </summary>
+    private void AddParkedCars()
+    {
+        var random = new Random(_plan.Seed ^ 0x5ca1ab1e);
+        var count = _buildings.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _buildings[i];
+            var look = Array.Find(_plan.Districts, d => d.Id == b.District);
+            if (b.LandmarkId is not null || look is null || look.Setback < 3.5f || random.NextDouble() > 0.45)
+            {
+                continue;
+            }
+
+            var forward = Vector3.Transform(Vector3.UnitZ, b.Rotation);
+            var side = Vector3.Transform(Vector3.UnitX, b.Rotation);
+            var along = ((float)random.NextDouble() - 0.5f) * MathF.Max(0f, b.Size.X - 5f);
+            var at = b.Center + forward * (b.Size.Z * 0.5f + look.Setback * 0.5f) + side * along;
+            var heading = CityMath.Wrap(CityMath.HeadingOf(forward) + (random.NextDouble() < 0.5 ? 90f : 270f));
+            AddProp(PropKind.ParkedCar, at with { Y = _plan.KerbHeight }, heading, CarColours[random.Next(CarColours.Length)], look.Id);
+        }
     }
 
     private void AddStreets()

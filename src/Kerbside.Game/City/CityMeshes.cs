@@ -24,6 +24,12 @@ internal static class CityMeshes
 
     public static readonly MeshData StopSign = BuildStopSign();
 
+    /// <summary>A small car standing along the street (length along local x), its body white to take the prop's colour.</summary>
+    public static readonly MeshData ParkedCar = BuildParkedCar();
+
+    /// <summary>A water tank on legs for flat roofs.</summary>
+    public static readonly MeshData Tank = BuildTank();
+
     public static Matrix4x4 Place(Vector3 size, Quaternion rotation, Vector3 center) =>
         Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center);
 
@@ -43,6 +49,7 @@ internal static class CityMeshes
         PropKind.Bench => (new Vector3(0f, 0.45f, 0f), new Vector3(0.8f, 0.45f, 0.3f), "Bench"),
         PropKind.Bin => (new Vector3(0f, 0.45f, 0f), new Vector3(0.3f, 0.45f, 0.3f), "Bin"),
         PropKind.Shelter => (new Vector3(0f, 1.35f, 0f), new Vector3(2.1f, 1.35f, 0.8f), "Shelter"),
+        PropKind.ParkedCar => (new Vector3(0f, 0.7f, 0f), new Vector3(2.1f, 0.7f, 0.9f), "ParkedCar"),
         _ => (new Vector3(0f, 1.3f, 0f), new Vector3(0.1f, 1.3f, 0.1f), "Sign"),
     };
 
@@ -80,6 +87,31 @@ internal static class CityMeshes
         mesh.Append(UnitBox, Place(new Vector3(0.06f, 2.2f, 1.3f), Quaternion.Identity, new Vector3(2.05f, 1.35f, -0.1f)), glass);
         mesh.Append(UnitBox, Place(new Vector3(2.4f, 0.08f, 0.4f), Quaternion.Identity, new Vector3(0f, 0.5f, -0.45f)), new Rgba(150, 105, 65, 255));
         mesh.Append(UnitBox, Place(new Vector3(1.2f, 0.5f, 0.08f), Quaternion.Identity, new Vector3(1.3f, 2.2f, 0.75f)), new Rgba(240, 190, 40, 255));
+        return mesh;
+    }
+
+    private static MeshData BuildParkedCar()
+    {
+        var mesh = new MeshData();
+        var tyre = new Rgba(30, 30, 32, 255);
+        var glass = new Rgba(60, 74, 90, 255);
+        mesh.Append(MeshBuilder.RoundedBox(new Vector3(4.2f, 0.7f, 1.76f), 0.12f), Matrix4x4.CreateTranslation(0f, 0.6f, 0f), Rgba.White);
+        mesh.Append(UnitBox, Place(new Vector3(2.3f, 0.55f, 1.6f), Quaternion.Identity, new Vector3(-0.2f, 1.22f, 0f)), glass);
+        mesh.Append(UnitBox, Place(new Vector3(1.9f, 0.08f, 1.5f), Quaternion.Identity, new Vector3(-0.2f, 1.52f, 0f)), Rgba.White);
+        foreach (var (x, z) in (ReadOnlySpan<(float, float)>)[(1.35f, 0.78f), (-1.35f, 0.78f), (1.35f, -0.78f), (-1.35f, -0.78f)])
+        {
+            mesh.Append(UnitBox, Place(new Vector3(0.66f, 0.62f, 0.24f), Quaternion.Identity, new Vector3(x, 0.31f, z)), tyre);
+        }
+
+        return mesh;
+    }
+
+    private static MeshData BuildTank()
+    {
+        var mesh = new MeshData();
+        var metal = new Rgba(120, 110, 100, 255);
+        mesh.Append(MeshBuilder.Cylinder(1.1f, 1.8f, 8), Matrix4x4.CreateTranslation(0f, 0.9f, 0f), new Rgba(150, 130, 110, 255));
+        mesh.Append(MeshBuilder.Cone(1.2f, 0.5f, 8), Matrix4x4.CreateTranslation(0f, 2.05f, 0f), metal);
         return mesh;
     }
 

@@ -128,78 +128,30 @@ public sealed class CityModel
     }
 
     /// <summary>Adds every static visual part of the city except the barriers, which are drawn as their own objects.</summary>
-    public void FillStatic(StaticBatch batch)
+    public void FillStatic(StaticBatch batch, GraphicsQuality quality = GraphicsQuality.Low)
     {
         ArgumentNullException.ThrowIfNull(batch);
-        var markings = new MeshData();
-        foreach (var s in Surfaces)
-        {
-            if (s.Kind == RoadSurfaceKind.Marking)
-            {
-                // Thousands of dashes go in as a few merged parts rather than one part each.
-                markings.Append(CityMeshes.UnitPlane, FlatTransform(s), s.Color);
-                if (markings.VertexCount >= 4000)
-                {
-                    batch.Add(markings, Matrix4x4.Identity, Rgba.White);
-                    markings = new MeshData();
-                }
+        CityDrawing.Fill(this, batch, CityLook.For(quality));
+    }
 
-                continue;
+    private readonly Dictionary<GraphicsQuality, StaticBatch> _merged = [];
+
+    /// <summary>
+    /// The static city for a quality in 100 m patches, ready for a scene to own: merged once per quality and run, then
+    /// shared by every later scene (the driving scene's restarts, the menus' backdrop), each with its own GPU side.
+    /// </summary>
+    public StaticBatch StaticBatchFor(GraphicsQuality quality)
+    {
+        lock (_merged)
+        {
+            if (!_merged.TryGetValue(quality, out var merged))
+            {
+                merged = new StaticBatch(tileSize: 100f);
+                FillStatic(merged, quality);
+                _merged[quality] = merged;
             }
 
-            if (s.Kind == RoadSurfaceKind.Pavement)
-            {
-                var plate = CityMeshes.Plate(s.Size, s.CornerRadii, s.Color, CityMath.Shade(s.Color, 1.12f));
-                batch.Add(plate, Matrix4x4.CreateFromQuaternion(s.Rotation) * Matrix4x4.CreateTranslation(s.Center), Rgba.White);
-                continue;
-            }
-
-            batch.Add(CityMeshes.UnitPlane, FlatTransform(s), s.Color);
-        }
-
-        if (markings.VertexCount > 0)
-        {
-            batch.Add(markings, Matrix4x4.Identity, Rgba.White);
-        }
-
-        foreach (var b in Buildings)
-        {
-            batch.Add(CityMeshes.UnitBox, CityMeshes.Place(b.Size, b.Rotation, b.Center), b.Color);
-            var roof = new Vector3(MathF.Max(0.5f, b.Size.X - 0.8f), 0.5f, MathF.Max(0.5f, b.Size.Z - 0.8f));
-            batch.Add(CityMeshes.UnitBox, CityMeshes.Place(roof, b.Rotation, b.Center + new Vector3(0f, b.Size.Y * 0.5f + 0.25f, 0f)), b.RoofColour);
-            if (b.LandmarkId is not null)
-            {
-                var front = Vector3.Transform(new Vector3(0f, 0f, b.Size.Z * 0.5f + 1.5f), b.Rotation);
-                var canopy = new Vector3(MathF.Min(10f, b.Size.X * 0.5f), 0.3f, 3f);
-                batch.Add(CityMeshes.UnitBox, CityMeshes.Place(canopy, b.Rotation, new Vector3(b.Center.X, KerbHeight + 4f, b.Center.Z) + front), b.RoofColour);
-            }
-        }
-
-        foreach (var p in Props)
-        {
-            var rotation = Matrix4x4.CreateRotationY(p.Heading * MathF.PI / 180f) * Matrix4x4.CreateTranslation(p.Position);
-            switch (p.Kind)
-            {
-                case PropKind.Tree:
-                    batch.Add(CityMeshes.TreeTrunk, Matrix4x4.CreateTranslation(0f, 1.5f, 0f) * rotation, Rgba.White);
-                    batch.Add(CityMeshes.TreeCrown, Matrix4x4.CreateTranslation(0f, 4.3f, 0f) * rotation, p.Color);
-                    break;
-                case PropKind.Lamp:
-                    batch.Add(CityMeshes.Lamp, rotation, Rgba.White);
-                    break;
-                case PropKind.Bench:
-                    batch.Add(CityMeshes.Bench, rotation, Rgba.White);
-                    break;
-                case PropKind.Bin:
-                    batch.Add(CityMeshes.Bin, Matrix4x4.CreateTranslation(0f, 0.45f, 0f) * rotation, Rgba.White);
-                    break;
-                case PropKind.Shelter:
-                    batch.Add(CityMeshes.Shelter, rotation, Rgba.White);
-                    break;
-                case PropKind.StopSign:
-                    batch.Add(CityMeshes.StopSign, rotation, Rgba.White);
-                    break;
-            }
+            return merged.ShareGeometry();
         }
     }
 
@@ -237,8 +189,4 @@ public sealed class CityModel
 
         return parts;
     }
-
-    private static Matrix4x4 FlatTransform(RoadSurface s) =>
-        Matrix4x4.CreateScale(s.Size.X, 1f, s.Size.Z) * Matrix4x4.CreateFromQuaternion(s.Rotation)
-        * Matrix4x4.CreateTranslation(s.Center + new Vector3(0f, s.Size.Y * 0.5f, 0f));
 }

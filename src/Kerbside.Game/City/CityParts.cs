@@ -87,6 +87,7 @@ public enum PropKind
     Bin,
     Shelter,
     StopSign,
+    ParkedCar,
 }
 
 /// <summary>A piece of street furniture standing on the ground or pavement at <see cref="Position"/>.</summary>

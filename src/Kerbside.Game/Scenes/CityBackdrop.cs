@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Game.Audio;
 using Kerbside.Game.Boot;
+using Kerbside.Game.City;
 using Kerbside.Game.Progress;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Physics;
@@ -18,8 +19,7 @@ public static class CityBackdrop
     /// <summary>The heavy part, off the main thread when the load allows: the city merged into ground patches.</summary>
     public static object Prepare(Action<float> progress)
     {
-        var batch = new StaticBatch(tileSize: 100f);
-        GameContent.City.FillStatic(batch);
+        var batch = GameContent.City.StaticBatchFor(Engine.Current.GetOrAddSystem<RenderSystem>().Quality);
         progress(1f);
         return batch;
     }
@@ -27,10 +27,12 @@ public static class CityBackdrop
     /// <summary>Lays out the city, the bus and the camera; <paramref name="height"/> and <paramref name="behind"/> place the camera.</summary>
     public static CityTour Build(object? prepared, float height = 16f, float behind = 34f)
     {
-        var light = SceneLighting.Afternoon;
+        var render = Engine.Current.GetOrAddSystem<RenderSystem>();
+        var light = CityLook.For(render.Quality).Lighting();
         light.FogStart = 70f;
         light.FogEnd = 360f;
-        Engine.Current.GetOrAddSystem<RenderSystem>().Lighting = light;
+        render.Lighting = light;
+        render.Sky = CityLook.Sky;
 
         var world = new GameObject("City");
         world.AddComponent<StaticGeometry>(g => g.Batch = prepared as StaticBatch ?? (StaticBatch)Prepare(static _ => { }));

@@ -26,13 +26,17 @@ public sealed class WindowOptions
 
     /// <summary>Where F12 saves a PNG of the window (created on first use); none leaves F12 to the game.</summary>
     public string? ScreenshotFolder { get; init; }
+
+    /// <summary>The quality asked for on the command line; null leaves it to the stored choice, else to the renderer.</summary>
+    public GraphicsQuality? Quality { get; init; }
 }
 
 /// <summary>
 /// The frame loop in a native window: the same engine frame as headless, plus input polling, 3D drawing
-/// (<see cref="RenderSystem"/>) and the interface painted with the shipped font. Multisampling is asked for
-/// unless the renderer is software; the last run's renderer is remembered in settings because the choice
-/// must be made before the window (and so the renderer) exists.
+/// (<see cref="RenderSystem"/>) and the interface painted with the shipped font. The graphics quality is the
+/// command line's, else the stored one, else Low on a software renderer and High elsewhere; multisampling comes
+/// with High, and the last run's renderer is remembered in settings because that choice must be made before the
+/// window (and so the renderer) exists.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -101,7 +105,9 @@ public sealed class WindowHost : IDisposable
 
         var settings = engineOptions.Settings;
         bool? lastSoftware = settings is not null && settings.HasKey(SoftwareRendererKey) ? settings.GetInt(SoftwareRendererKey) != 0 : null;
-        var msaa = GraphicsInfo.WantMultisampling(lastSoftware);
+        // Multisampling is chosen before the window, the renderer known only after: guess from the last run.
+        var expected = GraphicsQualitySetting.Resolve(options.Quality, settings, GraphicsInfo.ExpectSoftware(lastSoftware));
+        var msaa = GraphicsInfo.WantMultisampling(expected);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Vsync && options.Screenshot is null)
         {
@@ -141,12 +147,15 @@ public sealed class WindowHost : IDisposable
         {
             settings.SetInt(SoftwareRendererKey, software ? 1 : 0);
         }
-        if (msaa && software)
+        var quality = GraphicsQualitySetting.Resolve(options.Quality, settings, software);
+        if (msaa && quality == GraphicsQuality.Low)
         {
             Log.Info($"Renderer {renderer} is software: multisampling is off from the next start.");
         }
 
+        Log.Info($"Graphics quality {quality} on {renderer}{(msaa ? ", multisampled" : "")}.");
         var engine = new Engine(engineOptions);
+        engine.GetOrAddSystem<RenderSystem>().Quality = quality;
         engine.GetOrAddSystem<Audio.AudioSystem>().Backend = new Audio.RaylibAudioBackend(() => engine.Time.RealTimeDouble);
         return new WindowHost(engine, options, script) { RendererName = renderer, Multisampling = msaa };
     }

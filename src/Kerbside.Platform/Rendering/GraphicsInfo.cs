@@ -25,7 +25,11 @@ public static class GraphicsInfo
     /// Whether to set the MSAA hint before the window opens: KERBSIDE_MSAA=0/1 wins; Mesa forced into software
     /// (LIBGL_ALWAYS_SOFTWARE, GALLIUM_DRIVER) says no; otherwise what the last run saw, and yes when unknown.
     /// </summary>
-    public static bool WantMultisampling(bool? lastRunWasSoftware, Func<string, string?>? environment = null)
+    public static bool WantMultisampling(bool? lastRunWasSoftware, Func<string, string?>? environment = null) =>
+        WantMultisampling(ExpectSoftware(lastRunWasSoftware, environment) ? GraphicsQuality.Low : GraphicsQuality.High, environment);
+
+    /// <summary>Multisampling comes with High quality; KERBSIDE_MSAA=0/1 overrides either way.</summary>
+    public static bool WantMultisampling(GraphicsQuality quality, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         var forced = environment("KERBSIDE_MSAA");
@@ -34,18 +38,28 @@ public static class GraphicsInfo
             return forced == "1";
         }
 
+        return quality == GraphicsQuality.High;
+    }
+
+    /// <summary>
+    /// Whether the window about to open will most likely draw in software: Mesa forced into it (LIBGL_ALWAYS_SOFTWARE,
+    /// GALLIUM_DRIVER), else what the last run saw; not expected when unknown.
+    /// </summary>
+    public static bool ExpectSoftware(bool? lastRunWasSoftware, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
         var always = environment("LIBGL_ALWAYS_SOFTWARE");
         if (always is not null && always != "0" && !always.Equals("false", StringComparison.OrdinalIgnoreCase))
         {
-            return false;
+            return true;
         }
 
         var gallium = environment("GALLIUM_DRIVER");
         if (gallium is not null && IsSoftwareRenderer(gallium))
         {
-            return false;
+            return true;
         }
 
-        return lastRunWasSoftware != true;
+        return lastRunWasSoftware == true;
     }
 }

@@ -16,11 +16,16 @@ public sealed class LitShader : IDisposable
     private readonly int _fogColor;
     private readonly int _fogRange;
     private readonly int _viewPosition;
+    private readonly int _tileBands;
+    private float _bandsSet = -1f;
 
-    public LitShader(bool perPixel = false)
+    /// <param name="tiled">Reads the main texture as a strip of tiles (see <see cref="TileAtlas"/>): the city's facades
+    /// repeat their tile across a wall from one texture, so the whole town still draws from one chunk per patch.</param>
+    public LitShader(bool perPixel = false, bool tiled = false)
     {
         PerPixel = perPixel;
-        var defines = perPixel ? "#version 330\n#define PER_PIXEL\n" : "#version 330\n";
+        Tiled = tiled;
+        var defines = "#version 330\n" + (perPixel ? "#define PER_PIXEL\n" : "") + (tiled ? "#define TILED\n" : "");
         Shader = Raylib.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
         {
@@ -34,9 +39,23 @@ public sealed class LitShader : IDisposable
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
         _viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
+        _tileBands = Raylib.GetShaderLocation(Shader, "tileBands");
     }
 
     public bool PerPixel { get; }
+
+    public bool Tiled { get; }
+
+    /// <summary>How many tiles the strip drawn next holds (tiled shader only); set only when it changes.</summary>
+    public void SetTileBands(int bands)
+    {
+        if (!Tiled || bands == _bandsSet)
+        {
+            return;
+        }
+        _bandsSet = bands;
+        Raylib.SetShaderValue(Shader, _tileBands, (float)bands, ShaderUniformDataType.Float);
+    }
 
     public Shader Shader { get; private set; }
 
@@ -122,10 +141,21 @@ public sealed class LitShader : IDisposable
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
+        #ifdef TILED
+        uniform float tileBands;
+        #endif
         out vec4 finalColor;
         void main()
         {
+        #ifdef TILED
+            // u = tile * 256 + across (repeats), v = down (repeats); each tile has a padding row above and below.
+            float tile = floor(fragTexCoord.x / 256.0);
+            vec2 inTile = fract(fragTexCoord);
+            vec2 uv = vec2(inTile.x, (tile * 130.0 + 1.0 + inTile.y * 128.0) / (tileBands * 130.0));
+            vec4 albedo = texture(texture0, uv) * colDiffuse * fragColor;
+        #else
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #endif
         #ifdef PER_PIXEL
             vec3 n = normalize(fragNormal);
             vec3 light = mix(groundColor, skyColor, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDirection), 0.0);

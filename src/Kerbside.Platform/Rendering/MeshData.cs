@@ -82,6 +82,17 @@ public sealed class MeshData
         _indices.Clear();
     }
 
+    /// <summary>Empties the mesh and gives its memory back (a batch's copy once it is on the GPU).</summary>
+    public void Release()
+    {
+        Clear();
+        _positions.TrimExcess();
+        _normals.TrimExcess();
+        _uvs.TrimExcess();
+        _colors.TrimExcess();
+        _indices.TrimExcess();
+    }
+
     /// <summary>
     /// Adds <paramref name="other"/> moved by <paramref name="transform"/> (System.Numerics row-vector
     /// convention, as <see cref="Vector3.Transform(Vector3, Matrix4x4)"/>) with its colours multiplied by <paramref name="tint"/>.

@@ -17,13 +17,17 @@ public sealed unsafe class Renderer3D : IDisposable
     private bool _scissor;
     private Vector3 _cameraPosition;
 
-    public Renderer3D(LitShader shader)
+    public Renderer3D(LitShader shader, LitShader? tiledShader = null)
     {
         Shader = shader ?? throw new ArgumentNullException(nameof(shader));
+        TiledShader = tiledShader;
         _scratch = Raylib.LoadMaterialDefault();
     }
 
     public LitShader Shader { get; }
+
+    /// <summary>The variant for batches textured with a <see cref="TileAtlas"/>; without it such batches draw with the plain one.</summary>
+    public LitShader? TiledShader { get; }
 
     public SceneLighting Lighting { get; set; } = SceneLighting.Afternoon;
 
@@ -105,82 +109,115 @@ public sealed unsafe class Renderer3D : IDisposable
         _cameraPosition = camera.Position;
         SetCulling(camera, (float)aspect);
         Shader.Apply(Lighting, camera.Position);
+        TiledShader?.Apply(Lighting, camera.Position);
     }
 
+    /// <summary>
+    /// Draws the batch's visible chunks nearest first (by the far side of each chunk's box), so near buildings hide
+    /// the town behind them before it is shaded: a software renderer then skips most of the hidden pixels.
+    /// </summary>
     public void Draw(StaticBatch batch)
     {
         RequirePass();
         var chunks = batch.Chunks;
+        var shader = Shader;
+        if (batch.TileBands > 0 && TiledShader is { } tiled)
+        {
+            shader = tiled;
+            tiled.SetTileBands(batch.TileBands);
+        }
+        if (_order.Length < chunks.Count)
+        {
+            _order = new int[chunks.Count * 2];
+            _keys = new float[chunks.Count * 2];
+        }
+        // Opaque chunks nearest first, then the translucent ones farthest first without writing depth.
+        var opaque = Sort(chunks, translucent: false, nearestFirst: true);
+        DrawSorted(chunks, opaque, shader);
+        var blended = Sort(chunks, translucent: true, nearestFirst: false);
+        if (blended > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            DrawSorted(chunks, blended, shader);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    private int Sort(IReadOnlyList<StaticBatchChunk> chunks, bool translucent, bool nearestFirst)
+    {
+        var count = 0;
         for (var i = 0; i < chunks.Count; i++)
         {
             var chunk = chunks[i];
-            if (!chunk.Uploaded || !Visible(chunk.Bounds))
+            if (chunk.Translucent != translucent || !chunk.Uploaded || !IsVisible(chunk.Bounds, chunk.DrawDistance))
             {
                 continue;
             }
+            var distance = Vector3.Distance(chunk.Bounds.Center, _cameraPosition) + chunk.Bounds.Radius;
+            var key = nearestFirst ? distance : -distance;
+            var j = count++;
+            while (j > 0 && _keys[j - 1] > key)
+            {
+                _keys[j] = _keys[j - 1];
+                _order[j] = _order[j - 1];
+                j--;
+            }
+            _keys[j] = key;
+            _order[j] = i;
+        }
+        return count;
+    }
 
-            Prepare(Shader.Shader, chunk.Texture?.Native ?? default, Color.White);
+    private void DrawSorted(IReadOnlyList<StaticBatchChunk> chunks, int count, LitShader shader)
+    {
+        for (var k = 0; k < count; k++)
+        {
+            var chunk = chunks[_order[k]];
+            chunk.Texture?.EnsureUploaded();
+            Prepare(shader.Shader, chunk.Texture?.Native ?? default, Color.White);
             Raylib.DrawMesh(chunk.Mesh, _scratch, Matrix4x4.Identity);
             DrawCalls++;
         }
     }
 
-    /// <summary>Chunks skipped by the last passes because the camera could not see them.</summary>
+    private int[] _order = new int[64];
+    private float[] _keys = new float[64];
+
+    /// <summary>Chunks and meshes skipped by the last passes because the camera could not see them.</summary>
     public int CulledChunks { get; private set; }
 
-    private bool _perspective;
-    private Vector3 _viewForward;
-    private float _cullDistance;
-    private float _coneCos;
-    private float _coneSin;
+    private ViewFrustum _frustum;
 
-    // A cone round the view direction that holds the whole frustum, and the distance past which the fog hides
-    // everything: a chunk's bounding sphere outside either is not drawn.
     private void SetCulling(in Camera3D camera, float aspect)
     {
-        _perspective = camera.Projection == CameraProjection.Perspective;
-        _viewForward = Vector3.Normalize(camera.Target - camera.Position);
-        _cullDistance = Math.Min(FarPlane, Lighting.FogEnd + 40f);
-        var tanY = MathF.Tan(camera.FovY * 0.5f * MathF.PI / 180f);
-        var half = MathF.Atan(tanY * MathF.Sqrt(1f + aspect * aspect));
-        _coneCos = MathF.Cos(half);
-        _coneSin = MathF.Sin(half);
+        var cull = Math.Min(FarPlane, Lighting.FogEnd + 40f);
+        _frustum = camera.Projection == CameraProjection.Perspective
+            ? ViewFrustum.Perspective(camera.Position, camera.Target, camera.Up, camera.FovY, aspect, cull)
+            : default;
     }
 
-    private bool Visible(in BoundingBox bounds)
+    /// <summary>Whether a box can show in the current pass: nearer than the haze (and <paramref name="drawDistance"/>) and not wholly outside the view.</summary>
+    public bool IsVisible(in BoundingBox box, float drawDistance = float.PositiveInfinity)
     {
-        var center = (bounds.Min + bounds.Max) * 0.5f;
-        return IsVisible(center, Vector3.Distance(bounds.Max, center));
+        if (_frustum.Contains(box, drawDistance))
+        {
+            return true;
+        }
+        CulledChunks++;
+        return false;
     }
 
-    /// <summary>Whether a sphere can show in the current pass: inside the view cone and nearer than the haze hides.</summary>
+    /// <summary>Whether a sphere can show in the current pass: inside the view and nearer than the haze hides.</summary>
     public bool IsVisible(Vector3 center, float radius)
     {
-        if (!_perspective)
+        if (_frustum.Contains(center, radius))
         {
             return true;
         }
-        var d = center - _cameraPosition;
-        var distance = d.Length();
-        if (distance <= radius)
-        {
-            return true;
-        }
-        if (distance - radius > _cullDistance)
-        {
-            CulledChunks++;
-            return false;
-        }
-        // Sphere against cone: outside when its centre lies further from the cone than its radius.
-        var along = Vector3.Dot(d, _viewForward);
-        var across = MathF.Sqrt(Math.Max(0f, distance * distance - along * along));
-        var outside = across * _coneCos - along * _coneSin;
-        if (outside > radius)
-        {
-            CulledChunks++;
-            return false;
-        }
-        return true;
+        CulledChunks++;
+        return false;
     }
 
     /// <param name="transform">Model to world, System.Numerics convention (as a transform component builds it).</param>

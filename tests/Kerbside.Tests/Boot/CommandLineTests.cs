@@ -104,4 +104,26 @@ public sealed class CommandLineTests
         Assert.Equal(Kerbside.CommandLine.UsageError, exit);
         Assert.Contains("mars", errors);
     }
+
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--quality", "low" }, Kerbside.Platform.Rendering.GraphicsQuality.Low)]
+    [InlineData(new[] { "--quality", "high" }, Kerbside.Platform.Rendering.GraphicsQuality.High)]
+    public void The_quality_is_left_to_settings_and_the_renderer_unless_given(string[] args, Kerbside.Platform.Rendering.GraphicsQuality? quality)
+    {
+        var (options, exit, _) = Parse(args);
+
+        Assert.Equal(0, exit);
+        Assert.Equal(quality, options!.Quality);
+    }
+
+    [Fact]
+    public void An_unknown_quality_is_refused()
+    {
+        var (options, exit, errors) = Parse("--quality", "ultra");
+
+        Assert.Null(options);
+        Assert.Equal(Kerbside.CommandLine.UsageError, exit);
+        Assert.Contains("ultra", errors);
+    }
 }

@@ -248,6 +248,127 @@ public sealed class RenderSystemTests : IDisposable
         Assert.True(Vector3.Distance(camera.Transform.Forward, Vector3.UnitX) < 1e-4f);
     }
 
+    [Fact]
+    public void The_sky_draws_last_and_only_behind_perspective_views_that_clear_their_picture()
+    {
+        _render.Sky = new SkyLook(Vector3.UnitZ, Vector3.One, Vector3.One);
+        MakeCamera("Main");
+        MakeCamera("Map", c =>
+        {
+            c.Orthographic = true;
+            c.Depth = 2f;
+            c.Viewport = new ViewRect(0.8f, 0f, 0.2f, 0.2f);
+        });
+        MakeCamera("Overlay", c =>
+        {
+            c.ClearFlags = CameraClear.DepthOnly;
+            c.Depth = 3f;
+        });
+        MakeCamera("NoFog", c =>
+        {
+            c.Fog = false;
+            c.Depth = 4f;
+            c.Viewport = new ViewRect(0f, 0f, 0.2f, 0.2f);
+        });
+        MakeRenderer("Box");
+
+        Draw();
+
+        var main = _backend.Journal.IndexOf("camera Main");
+        Assert.Equal(["camera Main", "mesh Box", "sky", "end"], _backend.Journal.GetRange(main, 4));
+        Assert.Single(_backend.Journal, j => j == "sky");
+    }
+
+    [Fact]
+    public void Unloading_a_scene_frees_what_the_backend_uploaded_for_it_and_forgets_its_light_and_sky()
+    {
+        var table = new SceneTable().Add(0, "first", (_, _) => new GameObject("A").AddComponent<MeshRenderer>(r => r.Mesh = Cube))
+            .Add(1, "second", (_, _) => { });
+        using var host = new HeadlessHost(new EngineOptions { Scenes = table });
+        var backend = new RecordingBackend();
+        var render = host.Engine.GetOrAddSystem<RenderSystem>();
+        render.Backend = backend;
+        host.Engine.Scenes.LoadScene(0);
+        host.Step();
+        render.Sky = new SkyLook(Vector3.UnitZ, Vector3.One, Vector3.One);
+        var light = SceneLighting.Afternoon;
+        light.FogEnd = 50f;
+        render.Lighting = light;
+        backend.Journal.Clear();
+
+        host.Engine.Scenes.LoadScene(1);
+        host.Step();
+
+        Assert.Single(backend.Journal, j => j == "release");
+        Assert.Null(render.Sky);
+        Assert.Equal(SceneLighting.Afternoon.FogEnd, render.Lighting.FogEnd);
+    }
+
+    [Fact]
+    public void The_upload_cache_uploads_a_mesh_once_and_a_release_frees_every_upload()
+    {
+        var uploads = 0;
+        var freed = new List<int>();
+        var cache = new UploadCache<int>(_ => ++uploads, freed.Add);
+        var other = MeshBuilder.Box(2f, 2f, 2f);
+
+        Assert.Equal(1, cache.Get(Cube));
+        Assert.Equal(1, cache.Get(Cube));
+        Assert.Equal(2, cache.Get(other));
+        cache.Release();
+
+        Assert.Equal([1, 2], freed.Order());
+        Assert.Equal(0, cache.Count);
+        Assert.Equal(3, cache.Get(Cube));
+    }
+
+    [Theory]
+    [InlineData(GraphicsQuality.Low, -1, 5, true)]
+    [InlineData(GraphicsQuality.Low, 4, 5, false)]
+    [InlineData(GraphicsQuality.Low, 4, 6, true)]
+    [InlineData(GraphicsQuality.High, 4, 5, true)]
+    public void At_low_quality_pictures_for_the_interface_are_redrawn_every_second_frame(GraphicsQuality quality, long drawnAt, long frame, bool draws)
+    {
+        Assert.Equal(draws, RenderSystem.RedrawsPicture(quality, drawnAt, frame));
+    }
+
+    [Fact]
+    public void A_batch_frees_the_pictures_it_owns_with_itself()
+    {
+        var atlas = Texture.Deferred(new Rgba[4], 2, 2, name: "atlas");
+        var batch = new StaticBatch();
+        batch.Own(atlas);
+        batch.Add(Cube, Matrix4x4.Identity, Rgba.White, atlas);
+        Assert.True(atlas.IsPending);
+
+        batch.Dispose();
+
+        Assert.False(atlas.IsPending);
+    }
+
+    [Fact]
+    public void Scenes_that_build_the_same_city_share_its_merged_parts_but_own_their_pictures()
+    {
+        var template = new StaticBatch(tileSize: 100f);
+        var atlas = Texture.Deferred(new Rgba[4], 2, 2, name: "atlas");
+        template.Own(atlas);
+        template.Add(Cube, Matrix4x4.CreateTranslation(5f, 0f, 5f), Rgba.White, atlas);
+        template.Add(Cube, Matrix4x4.CreateTranslation(250f, 0f, 5f), Rgba.White, atlas, drawDistance: 80f);
+
+        var first = template.ShareGeometry();
+        var second = template.ShareGeometry();
+
+        Assert.Equal(template.Chunks.Select(c => c.Data), first.Chunks.Select(c => c.Data));
+        Assert.Equal(template.Chunks.Select(c => c.Bounds), second.Chunks.Select(c => c.Bounds));
+        Assert.Equal([float.PositiveInfinity, 80f], first.Chunks.Select(c => c.DrawDistance));
+        Assert.NotSame(first.Chunks[0].Texture, second.Chunks[0].Texture);
+        first.Dispose();
+        Assert.True(second.Chunks[0].Texture!.IsPending);
+        Assert.Equal(24, template.Chunks[0].Data.VertexCount);
+        Assert.Throws<InvalidOperationException>(() => template.Add(Cube, Matrix4x4.Identity, Rgba.White));
+        second.Dispose();
+    }
+
     private sealed class RecordingBackend : IRenderBackend
     {
         public readonly List<string> Journal = [];
@@ -263,7 +384,9 @@ public sealed class RenderSystemTests : IDisposable
             Materials[renderer.Name] = material;
         }
         public void DrawShadow(ShadowCaster caster) => Journal.Add("shadow " + caster.Name);
+        public void DrawSky(in SkyLook sky, in SceneLighting lighting) => Journal.Add("sky");
         public void EndCamera() => Journal.Add("end");
+        public void ReleaseSceneResources() => Journal.Add("release");
         public void Dispose() { }
     }
 
@@ -274,7 +397,9 @@ public sealed class RenderSystemTests : IDisposable
         public void DrawStatic(StaticGeometry geometry) { }
         public void DrawMesh(MeshRenderer renderer, MeshData mesh, in Matrix4x4 world, Material material) => Meshes++;
         public void DrawShadow(ShadowCaster caster) { }
+        public void DrawSky(in SkyLook sky, in SceneLighting lighting) { }
         public void EndCamera() { }
+        public void ReleaseSceneResources() { }
         public void Dispose() { }
     }
 }

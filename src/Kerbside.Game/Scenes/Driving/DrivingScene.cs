@@ -26,9 +26,8 @@ public static class DrivingScene
     {
         var city = GameContent.City;
         progress(0.1f);
-        // Tiled, so the driving camera skips the parts of town it cannot see.
-        var batch = new StaticBatch(tileSize: 100f);
-        city.FillStatic(batch);
+        // Tiled, so the driving camera skips the parts of town it cannot see; merged once, shared by later loads.
+        var batch = city.StaticBatchFor(Engine.Current.GetOrAddSystem<RenderSystem>().Quality);
         progress(0.6f);
         var level = GameContent.Levels[LevelSelectionManager.levelno];
         var mapping = MinimapTextures.Mapping(city, MinimapSize);

@@ -61,7 +61,7 @@ public static class MainMenuScene
 
     private static SettingsParts BuildSettings(Transform root, MainMenuUIHandler handler)
     {
-        var (panel, card, scope) = ScreenKit.Modal(root, "SettingsPanel", new Vector2(760f, 600f), "SETTINGS");
+        var (panel, card, scope) = ScreenKit.Modal(root, "SettingsPanel", new Vector2(760f, 664f), "SETTINGS");
         ScreenKit.Caption(card, "ControlsCaption", "CONTROLS", new Vector2(40f, 80f), new Vector2(300f, 26f));
         var keys = ScreenKit.Button(card, "KeysButton", "KEYS AND BUTTONS", AnchorPreset.TopLeft, new Vector2(480f, 72f), new Vector2(240f, 34f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.UIButtonClick), ScreenKit.SmallText);
         (string Name, string Caption, string Method, SchemeIcon Icon)[] schemes =
@@ -97,10 +97,12 @@ public static class MainMenuScene
         var sound = VolumeRow(card, "Sound", "SOUND", 282f, handler, nameof(MainMenuUIHandler.ChangeSoundVolume));
         AccessibilityRows.Build(card, panel, 328f);
 
-        ScreenKit.Caption(card, "PagesCaption", "MORE", new Vector2(40f, 418f), new Vector2(300f, 26f));
-        ScreenKit.Button(card, "MoreGames", "MORE GAMES", AnchorPreset.TopLeft, new Vector2(40f, 446f), new Vector2(212f, 46f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.MoreGames), ScreenKit.BodyText);
-        ScreenKit.Button(card, "RateUs", "RATE US", AnchorPreset.TopLeft, new Vector2(274f, 446f), new Vector2(212f, 46f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.Rateus), ScreenKit.BodyText);
-        ScreenKit.Button(card, "PrivacyPolicy", "PRIVACY POLICY", AnchorPreset.TopLeft, new Vector2(508f, 446f), new Vector2(212f, 46f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.Privacy), ScreenKit.BodyText);
+        QualityRow(card, 424f);
+
+        ScreenKit.Caption(card, "PagesCaption", "MORE", new Vector2(40f, 490f), new Vector2(300f, 26f));
+        ScreenKit.Button(card, "MoreGames", "MORE GAMES", AnchorPreset.TopLeft, new Vector2(40f, 518f), new Vector2(212f, 46f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.MoreGames), ScreenKit.BodyText);
+        ScreenKit.Button(card, "RateUs", "RATE US", AnchorPreset.TopLeft, new Vector2(274f, 518f), new Vector2(212f, 46f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.Rateus), ScreenKit.BodyText);
+        ScreenKit.Button(card, "PrivacyPolicy", "PRIVACY POLICY", AnchorPreset.TopLeft, new Vector2(508f, 518f), new Vector2(212f, 46f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.Privacy), ScreenKit.BodyText);
 
         var done = ScreenKit.Button(card, "DoneButton", "DONE", AnchorPreset.BottomCenter, new Vector2(0f, -22f), new Vector2(240f, 56f), ButtonLook.Primary, handler, nameof(MainMenuUIHandler.BackSettings));
         done.OnClick.AddCall(panel, "SetActive", false);
@@ -108,6 +110,32 @@ public static class MainMenuScene
         scope.CancelButton = done;
         scope.FirstSelected = done;
         return new SettingsParts(panel, music, sound, schemeButtons, keys);
+    }
+
+    /// <summary>Graphics quality, Low or High, as two buttons whose holder's outline marks the chosen one.</summary>
+    private static void QualityRow(Transform card, float y)
+    {
+        ScreenKit.Caption(card, "QualityCaption", "GRAPHICS", new Vector2(40f, y), new Vector2(160f, 50f));
+        var chooser = UiBuild.Node("QualityChooser", card, AnchorPreset.TopLeft, new Vector2(0f, y), new Vector2(10f, 10f)).AddComponent<GraphicsQualityChooser>();
+        GameObject Choice(string name, string caption, float x, string method)
+        {
+            var holder = UiBuild.Node(name + "Holder", card, AnchorPreset.TopLeft, new Vector2(x, y - 4f), new Vector2(212f, 58f));
+            holder.AddComponent<Image>(i =>
+            {
+                i.Color = ScreenKit.Night;
+                i.CornerRadius = 14f;
+            });
+            holder.AddComponent<Outline>(o =>
+            {
+                o.Color = ScreenKit.Accent;
+                o.Distance = new Vector2(4f, 4f);
+                o.Enabled = false;
+            });
+            return ScreenKit.Button(holder.Transform, name, caption, AnchorPreset.StretchAll, Vector2.Zero, new Vector2(-10f, -10f), ButtonLook.Secondary, chooser, method, ScreenKit.BodyText).GameObject;
+        }
+
+        chooser.LowButton = Choice("QualityLow", "LOW", 274f, nameof(GraphicsQualityChooser.ChooseLow));
+        chooser.HighButton = Choice("QualityHigh", "HIGH", 508f, nameof(GraphicsQualityChooser.ChooseHigh));
     }
 
     private static Slider VolumeRow(Transform card, string name, string caption, float y, MainMenuUIHandler handler, string method)

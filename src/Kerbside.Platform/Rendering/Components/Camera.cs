@@ -34,6 +34,9 @@ public sealed class Camera : Component
     /// <summary>When the depth was last set (or the camera made), in one process-wide count.</summary>
     public long DepthSequence { get; private set; }
 
+    /// <summary>The render system's frame in which this camera last drew, or -1 before its first picture.</summary>
+    internal long DrawnAtFrame { get; set; } = -1;
+
     /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float FieldOfView { get; set; } = 60f;
 

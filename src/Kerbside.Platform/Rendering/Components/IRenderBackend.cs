@@ -13,5 +13,18 @@ public interface IRenderBackend : IDisposable
 
     void DrawShadow(ShadowCaster caster);
 
+    /// <summary>The sky behind what the pass drew; called last in a perspective pass that clears its view.</summary>
+    void DrawSky(in SkyLook sky, in SceneLighting lighting)
+    {
+    }
+
     void EndCamera();
+
+    /// <summary>
+    /// The scene is going: free what was uploaded for its meshes. A mesh still drawn afterwards (an object that
+    /// survives loads) goes up again on its next draw.
+    /// </summary>
+    void ReleaseSceneResources()
+    {
+    }
 }

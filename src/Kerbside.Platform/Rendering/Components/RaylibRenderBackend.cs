@@ -10,18 +10,24 @@ namespace Kerbside.Platform.Rendering;
 /// </summary>
 public sealed class RaylibRenderBackend : IRenderBackend
 {
-    private readonly Dictionary<MeshData, Uploaded> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly UploadCache<Uploaded> _meshes = new(Upload, static m => Raylib.UnloadMesh(m.Mesh));
     private readonly LitShader _shader;
+    private readonly LitShader _tiledShader;
     private readonly Renderer3D _renderer;
     private BlobShadow? _shadow;
+    private SkyDome? _sky;
 
     public RaylibRenderBackend(bool perPixel = false)
     {
         _shader = new LitShader(perPixel);
-        _renderer = new Renderer3D(_shader);
+        _tiledShader = new LitShader(perPixel, tiled: true);
+        _renderer = new Renderer3D(_shader, _tiledShader);
     }
 
     public Renderer3D Renderer => _renderer;
+
+    /// <summary>Lit per pixel (High quality) rather than per vertex.</summary>
+    public bool PerPixel => _shader.PerPixel;
 
     public int UploadedMeshCount => _meshes.Count;
 
@@ -52,12 +58,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void DrawMesh(MeshRenderer renderer, MeshData mesh, in Matrix4x4 world, Material material)
     {
-        if (!_meshes.TryGetValue(mesh, out var uploaded))
-        {
-            var bounds = mesh.Bounds();
-            uploaded = new Uploaded(mesh.Upload(), bounds.Center, bounds.Radius);
-            _meshes.Add(mesh, uploaded);
-        }
+        var uploaded = _meshes.Get(mesh);
         // A sphere round the mesh in the world: its centre moved by the transform, its radius by the largest scale.
         var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
@@ -70,6 +71,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     private readonly record struct Uploaded(Mesh Mesh, Vector3 Centre, float Radius);
 
+    private static Uploaded Upload(MeshData mesh)
+    {
+        var bounds = mesh.Bounds();
+        return new Uploaded(mesh.Upload(), bounds.Center, bounds.Radius);
+    }
+
     public void DrawShadow(ShadowCaster caster)
     {
         var ground = caster.GroundPoint();
@@ -81,6 +88,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _shadow.Draw(_renderer, ground, caster.Size, caster.HeadingDegrees, caster.Opacity);
     }
 
+    public void DrawSky(in SkyLook sky, in SceneLighting lighting)
+    {
+        _sky ??= new SkyDome();
+        _sky.Draw(_renderer, sky, lighting.SunDirection);
+    }
+
     public void EndCamera()
     {
         _renderer.End();
@@ -88,15 +101,15 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _renderer.ResetStats();
     }
 
+    public void ReleaseSceneResources() => _meshes.Release();
+
     public void Dispose()
     {
-        foreach (var mesh in _meshes.Values)
-        {
-            Raylib.UnloadMesh(mesh.Mesh);
-        }
-        _meshes.Clear();
+        ReleaseSceneResources();
         _shadow?.Dispose();
+        _sky?.Dispose();
         _renderer.Dispose();
         _shader.Dispose();
+        _tiledShader.Dispose();
     }
 }

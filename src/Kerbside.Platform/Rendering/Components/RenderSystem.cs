@@ -17,6 +17,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<StaticGeometry> _static = [];
     private readonly List<ShadowCaster> _shadows = [];
     private Camera[] _order = new Camera[8];
+    private long _frame;
     private int _orderCount;
 
     /// <summary>Before the interface (1000) and the service overlays.</summary>
@@ -27,8 +28,28 @@ public sealed class RenderSystem : EngineSystem
 
     public SceneLighting Lighting { get; set; } = SceneLighting.Afternoon;
 
-    /// <summary>Each scene starts in the default light; a scene that wants another sets it when it is built.</summary>
-    public override void SceneUnloading() => Lighting = SceneLighting.Afternoon;
+    /// <summary>The sky drawn behind perspective views that clear their picture and have fog; none draws only the clear colour.</summary>
+    public SkyLook? Sky { get; set; }
+
+    /// <summary>How much the world draws; the window host sets it at start, the settings dialog when the player changes it.</summary>
+    public GraphicsQuality Quality { get; set; } = GraphicsQuality.Low;
+
+    /// <summary>
+    /// Each scene starts in the default light and sky; a scene that wants others sets them when it is built. What the
+    /// backend uploaded for the old scene's meshes is freed, so GPU memory does not grow with scene visits.
+    /// </summary>
+    public override void SceneUnloading()
+    {
+        Lighting = SceneLighting.Afternoon;
+        Sky = null;
+        Backend?.ReleaseSceneResources();
+        // A quality changed in the settings takes its lighting path with the next scene.
+        if (Backend is RaylibRenderBackend raylib && raylib.PerPixel != (Quality == GraphicsQuality.High))
+        {
+            raylib.Dispose();
+            Backend = null;
+        }
+    }
 
     public int CameraCount => _cameras.Count;
 
@@ -69,7 +90,7 @@ public sealed class RenderSystem : EngineSystem
 
     public override void Draw()
     {
-        Backend ??= new RaylibRenderBackend();
+        Backend ??= new RaylibRenderBackend(perPixel: Quality == GraphicsQuality.High);
         if (_order.Length < _cameras.Count)
         {
             _order = new Camera[_cameras.Count * 2];
@@ -95,11 +116,25 @@ public sealed class RenderSystem : EngineSystem
         _orderCount = shown;
         var order = _order.AsSpan(0, shown);
         var lighting = Lighting;
+        _frame++;
         for (var c = 0; c < order.Length; c++)
         {
-            DrawCamera(order[c], lighting);
+            var camera = order[c];
+            if (camera.TargetTexture is not null && !RedrawsPicture(Quality, camera.DrawnAtFrame, _frame))
+            {
+                continue;
+            }
+            camera.DrawnAtFrame = _frame;
+            DrawCamera(camera, lighting);
         }
     }
+
+    /// <summary>
+    /// Whether a camera that draws into a picture (the minimap) draws in <paramref name="frame"/>: always at High and
+    /// for its first picture; at Low every second frame, since such a picture moves slowly.
+    /// </summary>
+    public static bool RedrawsPicture(GraphicsQuality quality, long drawnAtFrame, long frame) =>
+        quality == GraphicsQuality.High || drawnAtFrame < 0 || frame - drawnAtFrame >= 2;
 
     /// <summary>
     /// Whether the screen camera at <paramref name="index"/> of a drawing order leaves nothing to see: its viewport
@@ -173,6 +208,10 @@ public sealed class RenderSystem : EngineSystem
             {
                 backend.DrawShadow(s);
             }
+        }
+        if (Sky is { } sky && !camera.Orthographic && camera.Fog && camera.ClearFlags == CameraClear.ColorAndDepth)
+        {
+            backend.DrawSky(sky, lighting);
         }
         backend.EndCamera();
     }
