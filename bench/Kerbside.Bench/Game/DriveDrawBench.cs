@@ -99,6 +99,10 @@ public static class DriveDrawBench
         var backend = host.Render.Backend as RaylibRenderBackend;
         var clock = new Stopwatch();
         List<Pass> passes = [];
+        // KERBSIDE_PROFILE=1 prints where the game's frame goes, part by part (the timing itself costs a little).
+        var profile = Environment.GetEnvironmentVariable("KERBSIDE_PROFILE") == "1" ? new FrameProfile() : null;
+        engine.Profile = profile;
+        var rawProfile = profile is null ? null : new FrameProfile();
         for (var i = 0; i < frames; i++)
         {
             if (i % 60 == 0)
@@ -114,8 +118,10 @@ public static class DriveDrawBench
             gameAlloc += GC.GetAllocatedBytesForCurrentThread() - before;
 
             clock.Restart();
+            var rawStart = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(24, 28, 36, 255));
+            rawProfile?.Add("raw: first clear", rawStart);
             foreach (var pass in passes)
             {
                 raw.NearPlane = pass.Camera.NearClip;
@@ -145,9 +151,21 @@ public static class DriveDrawBench
                 raw.End();
             }
             raw.ResetStats();
+            rawProfile?.Add("raw: passes", rawStart);
+            rawStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            rawProfile?.Add("raw: end drawing", rawStart);
+            rawProfile?.EndFrame();
             rawSeconds += clock.Elapsed.TotalSeconds;
             calibSeconds += calibration.Measure(1);
+        }
+        engine.Profile = null;
+        if (profile is not null && rawProfile is not null)
+        {
+            foreach (var (part, ms) in profile.PerFrame().Concat(rawProfile.PerFrame()))
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {ms,7:0.000} ms  {part}"));
+            }
         }
         var gameFps = frames / gameSeconds;
         var rawFps = frames / rawSeconds;

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Kerbside.Platform.Core;
 
 public sealed class EngineOptions
@@ -91,6 +93,9 @@ public sealed class Engine : IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>When set, each frame adds the time its parts take (see <see cref="FrameProfile"/>); null by default.</summary>
+    public FrameProfile? Profile { get; set; }
+
     /// <summary>Puts the simulation's clock back to <paramref name="clock"/> (a replay starting where its recording did).</summary>
     public void RestoreSimClock(SimClock clock)
     {
@@ -126,6 +131,11 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame. <paramref name="realDelta"/> is the real time since the last frame in seconds.</summary>
     public void RunFrame(double realDelta, bool draw = false)
     {
+        if (Profile is { } profile)
+        {
+            RunProfiledFrame(realDelta, draw, profile);
+            return;
+        }
         _current = this;
         if (FrameClock is { } clock)
         {
@@ -183,6 +193,86 @@ public sealed class Engine : IDisposable
             systems[i].EndFrame();
         }
         Phase = FramePhase.Between;
+    }
+
+    // The same frame as above with each part timed; kept apart so the plain frame carries no timing.
+    private void RunProfiledFrame(double realDelta, bool draw, FrameProfile profile)
+    {
+        _current = this;
+        var t = Stopwatch.GetTimestamp();
+        if (FrameClock is { } clock)
+        {
+            realDelta = clock.NextFrame(realDelta);
+        }
+        Input.BeginFrame();
+        Time.Advance(realDelta);
+        var systems = _systemArray;
+        Phase = FramePhase.BeginFrame;
+        for (var i = 0; i < systems.Length; i++)
+        {
+            systems[i].BeginFrame();
+        }
+        profile.Add("begin", t);
+
+        Phase = FramePhase.FixedSteps;
+        _fixedAccumulator += Time.Delta;
+        var steps = 0;
+        while (_fixedAccumulator >= TimeState.FixedStep - 1e-9)
+        {
+            _fixedAccumulator -= TimeState.FixedStep;
+            if (++steps > MaxFixedStepsPerFrame)
+            {
+                _fixedAccumulator = 0;
+                break;
+            }
+            t = Stopwatch.GetTimestamp();
+            RunSlots(_fixedUpdate, ComponentKind.FixedUpdate);
+            profile.Add("fixed: components", t);
+            for (var i = 0; i < systems.Length; i++)
+            {
+                t = Stopwatch.GetTimestamp();
+                systems[i].FixedStep(TimeState.FixedStep);
+                profile.Add(systems[i].ProfileName("fixed"), t);
+            }
+        }
+
+        Phase = FramePhase.Update;
+        t = Stopwatch.GetTimestamp();
+        RunStarts();
+        profile.Add("starts", t);
+        RunProfiledSlots(_update, ComponentKind.Update, profile);
+        t = Stopwatch.GetTimestamp();
+        Routines.Tick();
+        profile.Add("routines", t);
+        t = Stopwatch.GetTimestamp();
+        RunProfiledSlots(_lateUpdate, ComponentKind.LateUpdate, profile);
+        Phase = FramePhase.Animate;
+        for (var i = 0; i < systems.Length; i++)
+        {
+            t = Stopwatch.GetTimestamp();
+            systems[i].Animate();
+            profile.Add(systems[i].ProfileName("animate"), t);
+        }
+        if (draw)
+        {
+            Phase = FramePhase.Draw;
+            for (var i = 0; i < systems.Length; i++)
+            {
+                t = Stopwatch.GetTimestamp();
+                systems[i].Draw();
+                profile.Add(systems[i].ProfileName("draw"), t);
+            }
+        }
+        t = Stopwatch.GetTimestamp();
+        Phase = FramePhase.EndFrame;
+        EndFrame();
+        for (var i = 0; i < systems.Length; i++)
+        {
+            systems[i].EndFrame();
+        }
+        Phase = FramePhase.Between;
+        profile.Add("end", t);
+        profile.EndFrame();
     }
 
     /// <summary>Runs <paramref name="build"/> with creation callbacks held back, then wakes every new object in creation order.</summary>
@@ -447,6 +537,47 @@ public sealed class Engine : IDisposable
                 AddToSlots(c);
             }
         }
+    }
+
+    private readonly Dictionary<(Type, ComponentKind), string> _profileNames = [];
+
+    private void RunProfiledSlots(ComponentSlots slots, ComponentKind kind, FrameProfile profile)
+    {
+        var items = slots.Items;
+        var count = slots.Count;
+        slots.Iterating = true;
+        for (var i = 0; i < count; i++)
+        {
+            if (items[i] is not { } c)
+            {
+                continue;
+            }
+            var t = Stopwatch.GetTimestamp();
+            try
+            {
+                if (kind == ComponentKind.Update)
+                {
+                    c.Update();
+                }
+                else
+                {
+                    c.LateUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                Report(c, kind.ToString(), e);
+            }
+            var key = (c.GetType(), kind);
+            if (!_profileNames.TryGetValue(key, out var name))
+            {
+                name = $"{(kind == ComponentKind.Update ? "update" : "late")}: {key.Item1.Name}";
+                _profileNames[key] = name;
+            }
+            profile.Add(name, t);
+        }
+        slots.Iterating = false;
+        slots.CompactIfNeeded(kind);
     }
 
     private void RunSlots(ComponentSlots slots, ComponentKind kind)

@@ -29,4 +29,14 @@ public abstract class EngineSystem
     public virtual void SceneUnloading() { }
 
     public virtual void Shutdown() { }
+
+    private string[]? _profileNames;
+
+    /// <summary>This system's part name in a <see cref="FrameProfile"/> for a phase, made once.</summary>
+    internal string ProfileName(string phase)
+    {
+        _profileNames ??= new string[3];
+        var slot = phase switch { "fixed" => 0, "animate" => 1, _ => 2 };
+        return _profileNames[slot] ??= $"{phase}: {GetType().Name}";
+    }
 }

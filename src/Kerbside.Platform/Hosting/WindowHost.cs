@@ -189,6 +189,7 @@ public sealed class WindowHost : IDisposable
         {
             return false;
         }
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         WindowInput.Poll(Engine.Input);
         _script?.Apply(Engine.Input, _frame, Engine.Scenes.ActiveScene.BuildIndex);
         if (Engine.Input.GetKeyDown(Key.F11))
@@ -204,12 +205,16 @@ public sealed class WindowHost : IDisposable
         Vehicles.PlayerControls.Of(Engine).ScreenSize = screen;
         _font.BeginFrame();
         Raylib.BeginDrawing();
+        Engine.Profile?.Add("host: input and window", started);
+        started = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.ClearBackground(new Color(24, 28, 36, 255));
         // F12 saves this frame's picture once it is drawn.
         if (Engine.Input.GetKeyDown(Key.F12) && _options.ScreenshotFolder is { } folder)
         {
             _pendingShot ??= NextScreenshotName(folder);
         }
+        // The frame's first GL call: it also pays what the driver left to tidy from the frame before.
+        Engine.Profile?.Add("host: first clear", started);
         Engine.RunFrame(FrameSeconds ?? _script?.FrameSeconds ?? Raylib.GetFrameTime(), draw: true);
         if (_pendingShot is { } pending)
         {
@@ -240,7 +245,9 @@ public sealed class WindowHost : IDisposable
             Rlgl.DrawRenderBatchActive();
             ScreenshotFailed |= !SaveScreenshot(path);
         }
+        var swap = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        Engine.Profile?.Add("host: end drawing", swap);
         return true;
     }
 

@@ -195,4 +195,34 @@ public sealed class LifecycleTests : IDisposable
             Log.RemoveSink(capture);
         }
     }
+
+    [Fact]
+    public void A_profiled_frame_runs_the_same_callbacks_and_names_its_parts()
+    {
+        List<string> Run(bool profiled)
+        {
+            _journal.Clear();
+            var a = new GameObject("a");
+            var b = new GameObject("b");
+            Make(a, "a");
+            // A throwing callback is reported and the frame goes on with the next component, profiled or not.
+            Make(b, "b").OnUpdate = _ => throw new InvalidOperationException("boom");
+            _host.Engine.Profile = profiled ? new FrameProfile() : null;
+            _host.Step();
+            GameObject.Destroy(a);
+            _host.Step();
+            GameObject.Destroy(b);
+            _host.Step();
+            return [.. _journal];
+        }
+
+        var plain = Run(profiled: false);
+        var profiled = Run(profiled: true);
+        Assert.Equal(plain, profiled);
+        var parts = _host.Engine.Profile!.PerFrame().Select(p => p.Part).ToList();
+        Assert.Equal(3, _host.Engine.Profile.Frames);
+        Assert.Contains("update: Recorder", parts);
+        Assert.Contains("late: Recorder", parts);
+        Assert.Contains("end", parts);
+    }
 }
