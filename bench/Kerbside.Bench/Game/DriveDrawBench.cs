@@ -23,7 +23,10 @@ namespace Kerbside.Bench.Game;
 /// view shows, in the same window. Ratio = raw fps / game fps. In turn with both, a frame of the fixed
 /// calibration workload (<see cref="Calibration"/>) gives `calib_fps`: how fast this machine drew at the time.
 /// Run once with the streets empty and once with traffic (the last line).
-/// `drive-draw [--frames N] [--level N] [--quality low|high] [--traffic on|off]` (Low by default).
+/// `drive-draw [--frames N] [--level N] [--quality low|high] [--traffic on|off] [--settle]` (Low by default).
+/// With `--settle`, each of the three frames ends with a one-pixel clear timed with it: the first GL call after a
+/// swap pays what the software renderer left to tidy from the frame before (after the calibration frame about
+/// 2 ms), so each side then pays for its own frame rather than for the one drawn before it.
 /// </summary>
 public static class DriveDrawBench
 {
@@ -42,6 +45,7 @@ public static class DriveDrawBench
         }
         Raylib.SetTargetFPS(0);
         var only = Option(args, "--traffic");
+        var settle = args.Contains("--settle");
         using var shader = new LitShader();
         using var tiledShader = new LitShader(tiled: true);
         using var raw = new Renderer3D(shader, tiledShader);
@@ -54,7 +58,7 @@ public static class DriveDrawBench
                 if (only is null || only == (traffic ? "on" : "off"))
                 {
                     TrafficOptions.Enabled = traffic;
-                    Measure(host, raw, sky, calibration, level, frames, traffic, quality);
+                    Measure(host, raw, sky, calibration, level, frames, traffic, quality, settle);
                 }
             }
         }
@@ -65,7 +69,7 @@ public static class DriveDrawBench
         return 0;
     }
 
-    private static void Measure(WindowHost host, Renderer3D raw, SkyDome sky, Calibration calibration, int level, int frames, bool traffic, GraphicsQuality quality)
+    private static void Measure(WindowHost host, Renderer3D raw, SkyDome sky, Calibration calibration, int level, int frames, bool traffic, GraphicsQuality quality, bool settle)
     {
         var engine = host.Engine;
         LevelSelectionManager.levelno = level;
@@ -103,6 +107,11 @@ public static class DriveDrawBench
         var profile = Environment.GetEnvironmentVariable("KERBSIDE_PROFILE") == "1" ? new FrameProfile() : null;
         engine.Profile = profile;
         var rawProfile = profile is null ? null : new FrameProfile();
+        if (settle)
+        {
+            // Once before the count, so its calls' first-time set-up is not counted as the game's allocation.
+            Settle();
+        }
         for (var i = 0; i < frames; i++)
         {
             if (i % 60 == 0)
@@ -113,6 +122,10 @@ public static class DriveDrawBench
             var drawsBefore = backend?.DrawCalls ?? 0;
             clock.Restart();
             host.Step();
+            if (settle)
+            {
+                Settle();
+            }
             gameSeconds += clock.Elapsed.TotalSeconds;
             gameDraws += (backend?.DrawCalls ?? 0) - drawsBefore;
             gameAlloc += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -156,8 +169,22 @@ public static class DriveDrawBench
             Raylib.EndDrawing();
             rawProfile?.Add("raw: end drawing", rawStart);
             rawProfile?.EndFrame();
+            if (settle)
+            {
+                Settle();
+            }
             rawSeconds += clock.Elapsed.TotalSeconds;
-            calibSeconds += calibration.Measure(1);
+            if (settle)
+            {
+                clock.Restart();
+                calibration.Measure(1);
+                Settle();
+                calibSeconds += clock.Elapsed.TotalSeconds;
+            }
+            else
+            {
+                calibSeconds += calibration.Measure(1);
+            }
         }
         engine.Profile = null;
         if (profile is not null && rawProfile is not null)
@@ -176,7 +203,16 @@ public static class DriveDrawBench
         }
         Console.WriteLine($"traffic {(traffic ? "on" : "off")}, renderer: {host.RendererName}; game {gameFps:0.0} fps, raw {rawFps:0.0} fps, calibration {calibFps:0.0} fps, {gameAlloc / (double)frames:0.0} bytes allocated per game frame");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"bench\":\"drive-draw\",\"traffic\":{(traffic ? "true" : "false")},\"fps\":{gameFps:F1},\"ratio\":{rawFps / gameFps:F3},\"fps_raw\":{rawFps:F1},\"calib_fps\":{calibFps:F1},\"level\":{level},\"quality\":\"{quality}\",\"msaa\":{(host.Multisampling ? "true" : "false")},\"frames\":{frames},\"alloc_bytes_per_frame\":{gameAlloc / (double)frames:F1},\"draw_calls_per_frame\":{gameDraws / (double)frames:F0}}}"));
+            $"{{\"bench\":\"drive-draw\",\"traffic\":{(traffic ? "true" : "false")},\"fps\":{gameFps:F1},\"ratio\":{rawFps / gameFps:F3},\"fps_raw\":{rawFps:F1},\"calib_fps\":{calibFps:F1},\"level\":{level},\"quality\":\"{quality}\",\"msaa\":{(host.Multisampling ? "true" : "false")},\"frames\":{frames},\"settled\":{(settle ? "true" : "false")},\"alloc_bytes_per_frame\":{gameAlloc / (double)frames:F1},\"draw_calls_per_frame\":{gameDraws / (double)frames:F0}}}"));
+    }
+
+    /// <summary>One pixel of the next frame's picture cleared (it clears all of it anyway): the first GL call after the swap.</summary>
+    private static void Settle()
+    {
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
     }
 
     private sealed record Pass(Camera Camera, List<StaticBatch> Batches, List<(Mesh Mesh, Kerbside.Platform.Core.Transform Transform, Kerbside.Platform.Rendering.Material Material, Vector3 Centre, float Radius)> Meshes);
