@@ -219,10 +219,13 @@ public static class TrafficBuilder
         });
     }
 
-    /// <summary>The canvas for crash and fine notes, over the HUD.</summary>
+    /// <summary>
+    /// The canvas for crash and fine notes, just under the HUD's: the note sits in the free band below the next-stop
+    /// card, and the pause and result panels (with their dimming) cover it like the rest of the street.
+    /// </summary>
     public static TrafficNotes BuildNotes()
     {
-        var canvas = UiBuild.Canvas("TrafficNotes", sortOrder: 12);
+        var canvas = UiBuild.Canvas("TrafficNotes", sortOrder: 9);
         var panel = UiBuild.Panel("Note", canvas.Transform, AnchorPreset.TopCenter, new Vector2(0f, 96f), new Vector2(460f, 92f), UiBuild.Dark);
         panel.BlocksInput = false;
         var title = UiBuild.Label("Title", panel.Transform, AnchorPreset.TopCenter, new Vector2(0f, 8f), new Vector2(440f, 40f), "", 30f, UiBuild.Accent);

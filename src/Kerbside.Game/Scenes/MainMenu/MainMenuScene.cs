@@ -61,7 +61,7 @@ public static class MainMenuScene
 
     private static SettingsParts BuildSettings(Transform root, MainMenuUIHandler handler)
     {
-        var (panel, card, scope) = ScreenKit.Modal(root, "SettingsPanel", new Vector2(760f, 664f), "SETTINGS");
+        var (panel, card, scope) = ScreenKit.Modal(root, "SettingsPanel", new Vector2(760f, 620f), "SETTINGS");
         ScreenKit.Caption(card, "ControlsCaption", "CONTROLS", new Vector2(40f, 80f), new Vector2(300f, 26f));
         var keys = ScreenKit.Button(card, "KeysButton", "KEYS AND BUTTONS", AnchorPreset.TopLeft, new Vector2(480f, 72f), new Vector2(240f, 34f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.UIButtonClick), ScreenKit.SmallText);
         (string Name, string Caption, string Method, SchemeIcon Icon)[] schemes =
@@ -99,12 +99,12 @@ public static class MainMenuScene
 
         QualityRow(card, 424f);
 
-        ScreenKit.Caption(card, "PagesCaption", "MORE", new Vector2(40f, 490f), new Vector2(300f, 26f));
-        ScreenKit.Button(card, "MoreGames", "MORE GAMES", AnchorPreset.TopLeft, new Vector2(40f, 518f), new Vector2(212f, 46f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.MoreGames), ScreenKit.BodyText);
-        ScreenKit.Button(card, "RateUs", "RATE US", AnchorPreset.TopLeft, new Vector2(274f, 518f), new Vector2(212f, 46f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.Rateus), ScreenKit.BodyText);
-        ScreenKit.Button(card, "PrivacyPolicy", "PRIVACY POLICY", AnchorPreset.TopLeft, new Vector2(508f, 518f), new Vector2(212f, 46f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.Privacy), ScreenKit.BodyText);
+        // The pages below the graphics row, without a caption of their own: the card stays clear of the banner at 1280x720.
+        ScreenKit.Button(card, "MoreGames", "MORE GAMES", AnchorPreset.TopLeft, new Vector2(40f, 488f), new Vector2(212f, 46f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.MoreGames), ScreenKit.BodyText);
+        ScreenKit.Button(card, "RateUs", "RATE US", AnchorPreset.TopLeft, new Vector2(274f, 488f), new Vector2(212f, 46f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.Rateus), ScreenKit.BodyText);
+        ScreenKit.Button(card, "PrivacyPolicy", "PRIVACY POLICY", AnchorPreset.TopLeft, new Vector2(508f, 488f), new Vector2(212f, 46f), ButtonLook.Secondary, handler, nameof(MainMenuUIHandler.Privacy), ScreenKit.BodyText);
 
-        var done = ScreenKit.Button(card, "DoneButton", "DONE", AnchorPreset.BottomCenter, new Vector2(0f, -22f), new Vector2(240f, 56f), ButtonLook.Primary, handler, nameof(MainMenuUIHandler.BackSettings));
+        var done = ScreenKit.Button(card, "DoneButton", "DONE", AnchorPreset.BottomCenter, new Vector2(0f, -18f), new Vector2(240f, 56f), ButtonLook.Primary, handler, nameof(MainMenuUIHandler.BackSettings));
         done.OnClick.AddCall(panel, "SetActive", false);
         scope.DefaultButton = done;
         scope.CancelButton = done;
