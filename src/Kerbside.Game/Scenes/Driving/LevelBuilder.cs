@@ -1,5 +1,5 @@
-using Kerbside.Game.Boot;
 using System.Numerics;
+using Kerbside.Game.Boot;
 using Kerbside.Game.City;
 using Kerbside.Game.Level;
 using Kerbside.Game.Level.Content;
