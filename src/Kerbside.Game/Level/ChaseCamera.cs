@@ -33,8 +33,12 @@ public sealed class ChaseCamera : Component
     /// <summary>Degrees the player has swung the view round the bus to the right (looking around); 0 is straight behind.</summary>
     public float Orbit;
 
+    /// <summary>How far behind its rear end the camera keeps a bus longer than a coach: the same view of the road over the roof.</summary>
+    public const float BehindRear = 10f;
+
     private Transform? _target;
     private float _bodyReach;
+    private float _lead;
     private bool _placed;
 
     protected override void LateUpdate()
@@ -51,6 +55,10 @@ public sealed class ChaseCamera : Component
                     var specs = t.GetComponent<VehicleController>()?.Specs;
                     // From the focus over the middle of the bus to past its ends.
                     _bodyReach = specs is null ? 4f : specs.Length * 0.5f + 1.5f;
+                    // A bus longer than a coach is looked at a little behind its middle, so the camera keeps the same
+                    // distance behind its rear end and it sits on the screen as a coach does (clear of the speedometer).
+                    _lead = specs is null ? 0f : MathF.Max(0f, specs.Length * 0.5f + BehindRear - Distance);
+                    _bodyReach -= _lead;
                     break;
                 }
             }
@@ -63,9 +71,9 @@ public sealed class ChaseCamera : Component
         var rigidbody = _target.GameObject.GetComponent<Rigidbody>();
         var position = rigidbody?.DrawPosition ?? _target.Position;
         var rotation = rigidbody?.DrawRotation ?? _target.Rotation;
-        var focus = position + new Vector3(0f, LookHeight, 0f);
         var ahead = Vector3.Transform(Vector3.UnitZ, rotation);
         ahead = Vector3.Normalize(new Vector3(ahead.X, 0f, ahead.Z));
+        var focus = position - ahead * _lead + new Vector3(0f, LookHeight, 0f);
         ahead = Vector3.Transform(ahead, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -Orbit * (MathF.PI / 180f)));
         var wanted = Wanted(focus, ahead, rigidbody?.Body);
         var k = _placed ? 1f - MathF.Exp(-Stiffness * Engine.Time.UnscaledDelta) : 1f;

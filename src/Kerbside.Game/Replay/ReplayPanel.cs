@@ -43,7 +43,7 @@ public sealed class ReplayPanel : Component
             var h = playing.Header;
             _watch = ReplaySystem.Of(Engine).Watch;
             BadgeText!.Value = string.Create(CultureInfo.InvariantCulture,
-                $"REPLAY  \u00b7  level {h.Level + 1}  \u00b7  {h.RecordedUtc.ToLocalTime():d MMM yyyy HH:mm}  \u00b7  Esc stops");
+                $"REPLAY  \u00b7  level {h.Level + 1}\n{h.RecordedUtc.ToLocalTime():d MMM yyyy HH:mm}  \u00b7  Esc stops");
         }
     }
 
@@ -96,8 +96,9 @@ public sealed class ReplayPanel : Component
         var canvas = UiBuild.Canvas("ReplayCanvas", sortOrder: 20);
         var root = canvas.Transform;
         // Under the HUD's top row of buttons, clear of the minimap.
-        var badge = UiBuild.Panel("ReplayBadge", root, AnchorPreset.TopCenter, new Vector2(0f, 86f), new Vector2(560f, 38f), new UiColor(150, 30, 40, 220), 19f);
-        var badgeText = UiBuild.Label("Text", badge.Transform, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, "REPLAY", 18f, UiBuild.Ink);
+        // Top left under the HUD's buttons, two lines: the top centre below the next-stop card is the traffic notes'.
+        var badge = UiBuild.Panel("ReplayBadge", root, AnchorPreset.TopLeft, new Vector2(20f, 92f), new Vector2(310f, 54f), new UiColor(150, 30, 40, 220), 14f);
+        var badgeText = UiBuild.Label("Text", badge.Transform, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, "REPLAY", 16f, UiBuild.Ink);
 
         var end = UiBuild.Panel("ReplayEndPanel", root, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(600f, 330f), UiBuild.Dark, 22f);
         var t = end.Transform;

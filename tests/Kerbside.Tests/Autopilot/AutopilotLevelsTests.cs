@@ -93,6 +93,7 @@ public sealed class AutopilotLevelsTests : IDisposable
             }
         }
         var alighting = new GameObject("AlightingWatch").AddComponent<SpacingWatch>(w => w.Figures = busObject.GetComponent<GetBusPassenger>()!.passengerlist);
+        var footing = new GameObject("FootingWatch").AddComponent<FootingWatch>(w => w.Figures = [.. boarders, .. busObject.GetComponent<GetBusPassenger>()!.passengerlist]);
         var passed = new GameObject("CheckpointWatch").AddComponent<CheckpointWatch>();
         try
         {
@@ -113,6 +114,9 @@ public sealed class AutopilotLevelsTests : IDisposable
         Assert.Equal(GameContent.Levels[level].Route.Checkpoints.Count, passed.Passed.Count);
         // Halted on first contact, the door stands beside the shelter: a few metres from the queue to a seat.
         Assert.All(walks, w => Assert.True(w.Metres < 7f, $"{w.Who} walked {w.Metres:F1} m"));
+        // Walking on a pavement, a figure stands on it, not sunk to the road under it (a kerb is 15 cm); the door's
+        // points ride with the bus, which sits a few centimetres lower or higher on its springs.
+        Assert.True(footing.Lowest > -0.06f, $"{footing.Who} walked {-footing.Lowest:F2} m below the pavement");
         if (GameContent.Levels[level].Pickupandndrop)
         {
             Assert.True(alighting.Closest > 0.5f, $"alighting passengers came within {alighting.Closest:F2} m of each other");
@@ -159,6 +163,35 @@ internal sealed class SpacingWatch : Component
     }
 
     private static bool Walking(GameObject figure) => figure.ActiveInHierarchy && figure.GetComponent<PathMover>()!.IsWalking;
+}
+
+/// <summary>How far below the pavement's top any walking figure's feet came while over a pavement.</summary>
+internal sealed class FootingWatch : Component
+{
+    public GameObject[] Figures = [];
+
+    public float Lowest { get; private set; } = float.MaxValue;
+
+    public string Who { get; private set; } = "";
+
+    protected internal override void LateUpdate()
+    {
+        var kerbs = GameContent.Kerbs!;
+        foreach (var figure in Figures)
+        {
+            if (!figure.ActiveInHierarchy || !figure.GetComponent<PathMover>()!.IsWalking)
+            {
+                continue;
+            }
+            var p = figure.Transform.Position;
+            // Well inside the pavement's outline, where its top is flat.
+            if (kerbs.IsOnPavement(p, 0.3f) && p.Y - GameContent.City.KerbHeight < Lowest)
+            {
+                Lowest = p.Y - GameContent.City.KerbHeight;
+                Who = figure.Name;
+            }
+        }
+    }
 }
 
 /// <summary>Every checkpoint recorded as the last one passed, in the order they were.</summary>

@@ -1,3 +1,4 @@
+using Kerbside.Game.Boot;
 using Kerbside.Game.Level;
 using Kerbside.Game.Level.Content;
 using Kerbside.Platform.Core;
@@ -21,7 +22,8 @@ public static class AlightingBuilder
             return;
         }
         var entrance = new GameObject("DropoffEntrance");
-        entrance.Transform.Position = dropoff.Entrance;
+        // On the pavement in front of the building, at its height.
+        entrance.Transform.Position = dropoff.Entrance with { Y = MathF.Max(dropoff.Entrance.Y, GameContent.City.KerbHeight) };
         foreach (var bus in buses)
         {
             var path = new GameObject("AlightingPath", bus.Bus.Transform).AddComponent<WaypointPath>();

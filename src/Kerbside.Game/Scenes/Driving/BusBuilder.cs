@@ -1,3 +1,4 @@
+using Kerbside.Game.Boot;
 using Kerbside.Game.Content;
 using Kerbside.Game.Level.Content;
 using Kerbside.Platform.Core;
@@ -14,7 +15,7 @@ public static class BusBuilder
         var buses = new BusParts[catalog.Buses.Count];
         for (var i = 0; i < buses.Length; i++)
         {
-            buses[i] = BusFactory.Create(i, catalog.Buses[i], seated, 1000 * (i + 1), RouteSign(selected));
+            buses[i] = BusFactory.Create(i, catalog.Buses[i], seated, 1000 * (i + 1), RouteSign(selected), GameContent.City.KerbHeight);
         }
         return buses;
     }

@@ -34,7 +34,8 @@ public static class BusFactory
     public const float DoorBehindFront = BusShape.DoorBehindFront;
 
     /// <param name="sign">What the destination sign shows; the bus's own name when not given.</param>
-    public static BusParts Create(int index, BusCatalogEntry entry, int seatedPassengers, int seed, string? sign = null)
+    /// <param name="pavement">Height of the pavement the door opens onto at a stop: passengers step down onto it, not into it.</param>
+    public static BusParts Create(int index, BusCatalogEntry entry, int seatedPassengers, int seed, string? sign = null, float pavement = 0f)
     {
         var specs = entry.Specs;
         var model = BusModel.For(entry);
@@ -65,9 +66,10 @@ public static class BusFactory
         var doorX = shape.DoorX;
         var (door, leaf) = Door(bus.Transform, new Vector3(doorX, 0f, doorZ), model.Leaf);
         var doorInside = Waypoint(bus.Transform, "DoorInside", new Vector3(doorX - RightSign * BusShape.WalkIn, BusShape.EntranceFloor, doorZ));
-        var doorStep = Waypoint(bus.Transform, "DoorStep", new Vector3(doorX + RightSign * 0.7f, 0f, doorZ));
+        // The step down and a pace further, both over the pavement (the bus halts with its side at the kerb).
+        var doorStep = Waypoint(bus.Transform, "DoorStep", new Vector3(doorX + RightSign * 0.7f, pavement, doorZ));
         // On the pavement between the kerb and a shelter's open front.
-        var doorOutside = Waypoint(bus.Transform, "DoorOutside", new Vector3(doorX + RightSign * 1.3f, 0f, doorZ));
+        var doorOutside = Waypoint(bus.Transform, "DoorOutside", new Vector3(doorX + RightSign * 1.3f, pavement, doorZ));
         BoardingPaths(door, specs, doorInside, doorStep, doorOutside);
         BusSound.Attach(bus, door);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Game.Boot;
 using Kerbside.Game.City;
 using Kerbside.Game.Level;
 using Kerbside.Game.Level.Content;
@@ -89,7 +90,10 @@ public static class LevelBuilder
         {
             var last = i == group.Length - 1;
             var along = (i - (group.Length - 1) / 2) * QueueSpacing;
-            var figure = FigureFactory.Create($"Passenger{i}", stop.Transform, site.Shelter + back * along, facing, k * 100 + j * 10 + i);
+            // They wait standing on the pavement, not sunk to the road's level under it.
+            var spot = site.Shelter + back * along;
+            spot.Y = MathF.Max(spot.Y, GameContent.City.KerbHeight);
+            var figure = FigureFactory.Create($"Passenger{i}", stop.Transform, spot, facing, k * 100 + j * 10 + i);
             figure.GetComponent<PathMover>()!.Speed = last ? 1.15f : 1.3f;
             WalkEnds.Wire(figure, last);
             group[i] = figure;

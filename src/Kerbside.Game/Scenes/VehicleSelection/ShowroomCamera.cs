@@ -8,7 +8,7 @@ namespace Kerbside.Game.Scenes;
 /// <summary>
 /// Frames the bus on the stand in the part of the screen left of the shop's panel, at any window shape: the
 /// camera looks past the stand by as much as puts the stand's centre in the middle of that part. It backs
-/// off for longer buses.
+/// off for longer buses, and never comes so close that the stand leaves the screen.
 /// </summary>
 public sealed class ShowroomCamera : Component
 {
@@ -25,6 +25,9 @@ public sealed class ShowroomCamera : Component
     public float Elevation = 17f;
 
     public float Azimuth = 35f;
+
+    /// <summary>The nearest the camera comes: the whole stand still shows, whatever the bus on it.</summary>
+    public const float MinDistance = 35f;
 
     private float _distance = -1f;
 
@@ -44,7 +47,8 @@ public sealed class ShowroomCamera : Component
                 length = Lengths[i];
             }
         }
-        var wanted = length * 1.45f + 13f;
+        // Never so close that the stand (the same for every bus) runs off the screen behind a short bus.
+        var wanted = MathF.Max(length * 1.45f + 13f, MinDistance);
         _distance = _distance < 0f ? wanted : _distance + (wanted - _distance) * (1f - MathF.Exp(-Time.deltaTime * 4f));
 
         var screen = ui.ScreenSize;
