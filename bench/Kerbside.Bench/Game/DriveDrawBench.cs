@@ -23,10 +23,11 @@ namespace Kerbside.Bench.Game;
 /// view shows, in the same window. Ratio = raw fps / game fps. In turn with both, a frame of the fixed
 /// calibration workload (<see cref="Calibration"/>) gives `calib_fps`: how fast this machine drew at the time.
 /// Run once with the streets empty and once with traffic (the last line).
-/// `drive-draw [--frames N] [--level N] [--quality low|high] [--traffic on|off] [--settle]` (Low by default).
-/// With `--settle`, each of the three frames ends with a one-pixel clear timed with it: the first GL call after a
-/// swap pays what the software renderer left to tidy from the frame before (after the calibration frame about
-/// 2 ms), so each side then pays for its own frame rather than for the one drawn before it.
+/// `drive-draw [--frames N] [--level N] [--quality low|high] [--traffic on|off] [--no-settle]` (Low by default).
+/// Each of the three frames ends with a one-pixel clear timed with it: the first GL call after a swap pays what the
+/// software renderer left to tidy from the frame before (after the calibration frame about 2 ms), so each side pays
+/// for its own frame rather than for the one drawn before it. `--no-settle` measures without it, in which order the
+/// game's frame pays for the calibration frame's tidying.
 /// </summary>
 public static class DriveDrawBench
 {
@@ -45,7 +46,7 @@ public static class DriveDrawBench
         }
         Raylib.SetTargetFPS(0);
         var only = Option(args, "--traffic");
-        var settle = args.Contains("--settle");
+        var settle = !args.Contains("--no-settle");
         using var shader = new LitShader();
         using var tiledShader = new LitShader(tiled: true);
         using var raw = new Renderer3D(shader, tiledShader);
