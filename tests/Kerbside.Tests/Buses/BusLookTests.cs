@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Game.City;
 using Kerbside.Game.Content;
 using Kerbside.Game.Scenes;
 using Kerbside.Platform.Core;

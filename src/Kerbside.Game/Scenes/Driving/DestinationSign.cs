@@ -1,3 +1,4 @@
+using Kerbside.Game.City;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Rendering;
 

@@ -1,6 +1,9 @@
-namespace Kerbside.Game.Scenes;
+namespace Kerbside.Game.City;
 
-/// <summary>A dot-matrix font seven dots high, as a destination sign shows it: capitals, digits and a little punctuation.</summary>
+/// <summary>
+/// A dot-matrix font seven dots high, as a destination sign shows it: capitals, digits and a little punctuation, each
+/// glyph as wide as it needs. The signs and markings painted into the city's atlas use it too.
+/// </summary>
 public static class DotFont
 {
     public const int Height = 7;
