@@ -208,9 +208,10 @@ public static class SoakBench
             {
                 return 0;
             }
-            var spec = stackalloc long[2];
-            ClockGettime(ThreadCpuTime, spec);
-            return spec[0] * 1_000_000_000L + spec[1];
+            // Seconds and nanoseconds, as the clock call fills them.
+            var time = stackalloc long[2];
+            ClockGettime(ThreadCpuTime, time);
+            return time[0] * 1_000_000_000L + time[1];
         }
 
         private static delegate* unmanaged<int, long*, int> Find() =>

@@ -9,7 +9,7 @@ namespace Kerbside.Game.Scenes;
 
 /// <summary>
 /// Scene 3, the vehicle selection and shop: every bus of the catalog, built by the driving scene's own bus
-/// factory, on a turning stand in a dim showroom; the panel with the three specification bars, the price or
+/// factory, on a turning stand in a dim showroom; the panel with the bus's three bars (speed, acceleration, handling), the price or
 /// "UNLOCKED", the purchase message and the buy and select buttons; arrows either side of the stand.
 /// </summary>
 public static class VehicleSelectionScene
